@@ -1,0 +1,29 @@
+namespace ContentServer;
+
+/// <summary>
+/// Faults a <see cref="ContentHost"/> injects into its answers, for tests of slow, broken and failing servers.
+/// Immutable: switch faults by assigning a new value to <see cref="ContentHost.Faults"/>.
+/// </summary>
+public sealed record ContentFaults
+{
+    /// <summary>No faults.</summary>
+    public static ContentFaults None { get; } = new();
+
+    /// <summary>Wait this long before answering each request.</summary>
+    public TimeSpan Delay { get; init; }
+
+    /// <summary>Cut the connection after this many body bytes of a response; null = never.</summary>
+    public long? CutAfterBytes { get; init; }
+
+    /// <summary>Answer every Nth request (counted from when these faults were set) with 500; 0 = never.</summary>
+    public int FailEveryNth { get; init; }
+
+    /// <summary>Send each response body at most this fast; 0 = no limit.</summary>
+    public long BytesPerSecond { get; init; }
+
+    /// <summary>Apply the faults only to request paths that begin with this text (for example "/files/"); null = all.</summary>
+    public string? PathPrefix { get; init; }
+
+    internal bool AppliesTo(string path) =>
+        PathPrefix is null || path.StartsWith(PathPrefix, StringComparison.Ordinal);
+}
