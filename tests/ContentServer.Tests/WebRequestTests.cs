@@ -272,4 +272,55 @@ public sealed class WebRequestTests : IAsyncLifetime, IDisposable
             requests[i].Dispose();
         }
     }
+
+    [Fact]
+    public void PieceByPieceRangeDownloadResumesAfterACut()
+    {
+        const int piece = 1048576;
+        byte[] archive = TempContent.Pattern((piece * 2) + (piece / 2));
+        content.Write("files/12-en-webp.zip", archive);
+        string url = host.BaseUrl + "/files/12-en-webp.zip";
+        host.ResetCounters();
+
+        using var probe = Run(url, "bytes=0-2048");
+        Assert.Equal(206, probe.responseCode);
+        string contentRange = probe.GetResponseHeader("CONTENT-RANGE")!;
+        Assert.StartsWith("bytes 0-", contentRange, StringComparison.Ordinal);
+        long total = long.Parse(contentRange[(contentRange.IndexOf('/', StringComparison.Ordinal) + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+
+        var received = new MemoryStream();
+        int failures = 0;
+        while (received.Length < total)
+        {
+            long index = received.Length;
+
+            // The second piece is cut once, as a dropped connection would.
+            host.Faults = index == piece && failures == 0 ? new ContentFaults { CutAfterBytes = 1000 } : ContentFaults.None;
+            using var chunk = Run(url, "bytes=" + index + "-" + (index + piece - 1));
+            if (chunk.error is not null)
+            {
+                failures++;
+                Assert.Equal(WebRequestResult.ConnectionError, chunk.result);
+                continue;
+            }
+
+            received.Write(chunk.data);
+        }
+
+        Assert.Equal(1, failures);
+        Assert.Equal(archive, received.ToArray());
+        Assert.Equal(
+            ["bytes=0-2048", "bytes=0-1048575", "bytes=1048576-2097151", "bytes=1048576-2097151", "bytes=2097152-3145727"],
+            host.Requests.Select(r => r.Range));
+        Assert.Equal(piece / 2, host.Requests[^1].BytesSent);
+    }
+
+    private WebRequest Run(string url, string range)
+    {
+        var request = WebRequest.Get(url, queue);
+        request.SetRequestHeader("Range", range);
+        request.SendWebRequest();
+        Pump.Until(queue, () => request.isDone);
+        return request;
+    }
 }

@@ -305,7 +305,7 @@ public sealed class WebRequest : IDisposable
 
         // Callers build these URLs by gluing "file://" to a plain path, so the path is taken as it stands
         // first; only a path that does not exist as written is read as percent-encoded.
-        if (!File.Exists(rest) && rest.Contains('%', StringComparison.Ordinal))
+        if (rest.Contains('%', StringComparison.Ordinal) && !File.Exists(rest))
         {
             try
             {
