@@ -8,8 +8,6 @@ namespace Codecs.Audio;
 /// </summary>
 public sealed class WavWriter : IDisposable
 {
-    private const int HeaderSize = 44;
-
     private readonly Stream output;
     private readonly bool leaveOpen;
     private readonly long start;
@@ -44,6 +42,9 @@ public sealed class WavWriter : IDisposable
     public bool FloatSamples { get; }
 
     private int BytesPerSample => FloatSamples ? 4 : 2;
+
+    // Float files carry the extended format chunk and the "fact" chunk that non-PCM WAVE files require.
+    private int HeaderSize => FloatSamples ? 58 : 44;
 
     /// <summary>Appends interleaved samples (a whole number of frames) in the nominal range −1 to 1.</summary>
     public void Write(ReadOnlySpan<float> interleaved)
@@ -106,18 +107,28 @@ public sealed class WavWriter : IDisposable
         Span<byte> h = stackalloc byte[HeaderSize];
         uint data = (uint)Math.Min(dataBytes, uint.MaxValue - HeaderSize);
         "RIFF"u8.CopyTo(h);
-        BinaryPrimitives.WriteUInt32LittleEndian(h[4..], data + HeaderSize - 8);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[4..], data + (uint)HeaderSize - 8);
         "WAVE"u8.CopyTo(h[8..]);
         "fmt "u8.CopyTo(h[12..]);
-        BinaryPrimitives.WriteInt32LittleEndian(h[16..], 16);
+        BinaryPrimitives.WriteInt32LittleEndian(h[16..], FloatSamples ? 18 : 16);
         BinaryPrimitives.WriteInt16LittleEndian(h[20..], (short)(FloatSamples ? 3 : 1));
         BinaryPrimitives.WriteInt16LittleEndian(h[22..], (short)Channels);
         BinaryPrimitives.WriteInt32LittleEndian(h[24..], SampleRate);
         BinaryPrimitives.WriteInt32LittleEndian(h[28..], SampleRate * Channels * BytesPerSample);
         BinaryPrimitives.WriteInt16LittleEndian(h[32..], (short)(Channels * BytesPerSample));
         BinaryPrimitives.WriteInt16LittleEndian(h[34..], (short)(BytesPerSample * 8));
-        "data"u8.CopyTo(h[36..]);
-        BinaryPrimitives.WriteUInt32LittleEndian(h[40..], data);
+        int next = 36;
+        if (FloatSamples)
+        {
+            BinaryPrimitives.WriteInt16LittleEndian(h[36..], 0);
+            "fact"u8.CopyTo(h[38..]);
+            BinaryPrimitives.WriteInt32LittleEndian(h[42..], 4);
+            BinaryPrimitives.WriteUInt32LittleEndian(h[46..], data / (uint)(Channels * BytesPerSample));
+            next = 50;
+        }
+
+        "data"u8.CopyTo(h[next..]);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[(next + 4)..], data);
         output.Write(h);
     }
 }
