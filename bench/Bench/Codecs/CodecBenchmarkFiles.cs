@@ -24,8 +24,10 @@ internal sealed class CodecBenchmarkFiles
         Run("espeak-ng", "-w", speech, string.Join(' ', Enumerable.Repeat("The little fox opened the red book and read the first page aloud to the owl.", 6)));
         string tone = Path.Combine(Folder, "tone.wav");
         Run("sox", "-n", "-r", "48000", "-b", "16", "-c", "2", tone, "synth", "30", "sine", "220", "sine", "330", "vol", "0.2");
+        string speech48 = Path.Combine(Folder, "speech48.wav");
+        Run("sox", speech, "-r", "48000", "-c", "2", speech48);
         string mix = Path.Combine(Folder, "mix.wav");
-        Run("sox", "-m", tone, "-v", "0.8", speech, "-r", "48000", "-c", "2", mix);
+        Run("sox", "-m", tone, speech48, mix, "trim", "0", "30");
         OpusPath = Path.Combine(Folder, "clip.opus");
         Run("opusenc", "--quiet", mix, OpusPath);
 

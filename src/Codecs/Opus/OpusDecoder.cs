@@ -89,7 +89,8 @@ public sealed unsafe class OpusDecoder : IDisposable
     }
 
     /// <summary>
-    /// Opens a seekable stream that opusfile reads through callbacks as it decodes. The stream is disposed
+    /// Opens a seekable stream, from its current position, that opusfile reads through callbacks as it
+    /// decodes (on the thread that calls <see cref="Read"/> or <see cref="Seek"/>). The stream is disposed
     /// with the decoder unless <paramref name="leaveOpen"/> is set; it must not be used elsewhere meanwhile.
     /// </summary>
     /// <exception cref="OpusException">opusfile cannot open the data, or the stream failed (inner exception).</exception>
@@ -107,24 +108,12 @@ public sealed unsafe class OpusDecoder : IDisposable
         OpusNative.OpusFileCallbacks callbacks = OpusStreamSource.Callbacks;
         int error = 0;
 
-        // opusfile expects the stream at the position of the initial bytes given, here none.
-        IntPtr of = IntPtr.Zero;
-        try
-        {
-            stream.Position = 0;
-            of = OpusNative.op_open_callbacks(GCHandle.ToIntPtr(handle), &callbacks, null, 0, &error);
-        }
-        finally
-        {
-            if (of == IntPtr.Zero)
-            {
-                handle.Free();
-                source.Close();
-            }
-        }
-
+        IntPtr of = OpusNative.op_open_callbacks(GCHandle.ToIntPtr(handle), &callbacks, null, 0, &error);
         if (of == IntPtr.Zero)
         {
+            // opusfile does not take ownership of a stream it failed to open.
+            handle.Free();
+            source.Close();
             throw new OpusException(error != 0 ? error : (int)OpusError.OP_EFAULT, source.Failure);
         }
 

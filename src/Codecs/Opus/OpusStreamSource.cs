@@ -15,6 +15,9 @@ internal sealed unsafe class OpusStreamSource(Stream stream, bool leaveOpen)
     private readonly Stream stream = stream;
     private readonly bool leaveOpen = leaveOpen;
 
+    // opusfile's offsets start at 0 where the Ogg data starts; the stream may hold other data before it.
+    private readonly long origin = stream.Position;
+
     private const int SEEK_SET = 0;
     private const int SEEK_CUR = 1;
     private const int SEEK_END = 2;
@@ -64,20 +67,27 @@ internal sealed unsafe class OpusStreamSource(Stream stream, bool leaveOpen)
     {
         try
         {
-            Stream stream = From(self).stream;
+            OpusStreamSource source = From(self);
+            Stream stream = source.stream;
             if (!stream.CanSeek)
             {
                 return -1;
             }
 
-            SeekOrigin origin = whence switch
+            SeekOrigin from = whence switch
             {
                 SEEK_SET => SeekOrigin.Begin,
                 SEEK_CUR => SeekOrigin.Current,
                 SEEK_END => SeekOrigin.End,
                 _ => throw new ArgumentOutOfRangeException(nameof(whence)),
             };
-            stream.Seek(offset, origin);
+            long target = from == SeekOrigin.Begin ? source.origin + offset : stream.Seek(0, from) + offset;
+            if (target < source.origin)
+            {
+                return -1;
+            }
+
+            stream.Position = target;
             return 0;
         }
         catch (Exception e)
@@ -92,8 +102,8 @@ internal sealed unsafe class OpusStreamSource(Stream stream, bool leaveOpen)
     {
         try
         {
-            Stream stream = From(self).stream;
-            return stream.CanSeek ? stream.Position : -1;
+            OpusStreamSource source = From(self);
+            return source.stream.CanSeek ? source.stream.Position - source.origin : -1;
         }
         catch (Exception e)
         {

@@ -188,6 +188,17 @@ public sealed class OpusDecoderTests(OpusFixtures fixtures) : IClassFixture<Opus
     }
 
     [Fact]
+    public void A_stream_is_read_from_where_it_stands()
+    {
+        byte[] opus = fixtures.Bytes("speech16-mono");
+        var stream = new MemoryStream([.. new byte[777], .. opus]) { Position = 777 };
+        using OpusDecoder decoder = OpusDecoder.OpenStream(stream);
+        decoder.Seek(decoder.TotalSamples / 3);
+        decoder.Seek(0);
+        Assert.True(fixtures.References["speech16-mono"].AsSpan().SequenceEqual(DecodeAll(decoder, 5000)));
+    }
+
+    [Fact]
     public void Disposing_closes_the_stream_unless_told_to_leave_it_open()
     {
         var owned = new TrackingStream(fixtures.Bytes("tone16-mono"));
