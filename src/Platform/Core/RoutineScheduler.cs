@@ -139,6 +139,7 @@ internal sealed class RoutineScheduler
             if (c.Stack.Count == 0)
             {
                 Stop(c);
+                ResumeWaitersOf(c);
                 return;
             }
 
@@ -176,6 +177,18 @@ internal sealed class RoutineScheduler
 
             SetWait(c, yielded);
             return;
+        }
+    }
+
+    // A routine waiting for another goes on in the moment that one ends, not a frame later.
+    private void ResumeWaitersOf(Coroutine finished)
+    {
+        foreach (Coroutine waiter in running.ToArray())
+        {
+            if (!waiter.Done && waiter.Wait == Coroutine.WaitKind.Routine && waiter.WaitTarget == finished)
+            {
+                Advance(waiter);
+            }
         }
     }
 
