@@ -54,42 +54,42 @@ public abstract class Behaviour : Component
     internal bool StartQueued { get; set; }
 
     /// <summary>Called once, when the object is first active in the hierarchy (even while the behaviour is disabled).</summary>
-    protected internal virtual void Awake()
+    protected virtual void Awake()
     {
     }
 
-    protected internal virtual void OnEnable()
+    protected virtual void OnEnable()
     {
     }
 
     /// <summary>Called once, before the first Update.</summary>
-    protected internal virtual void Start()
+    protected virtual void Start()
     {
     }
 
-    protected internal virtual void Update()
+    protected virtual void Update()
     {
     }
 
-    protected internal virtual void LateUpdate()
+    protected virtual void LateUpdate()
     {
     }
 
-    protected internal virtual void OnDisable()
+    protected virtual void OnDisable()
     {
     }
 
-    protected internal virtual void OnDestroy()
+    protected virtual void OnDestroy()
     {
     }
 
     /// <summary>Called with true when the application loses focus (is paused) and with false when it comes back.</summary>
-    protected internal virtual void OnApplicationPause(bool pause)
+    protected virtual void OnApplicationPause(bool pause)
     {
     }
 
     /// <summary>Called once when the application quits, before every object is destroyed.</summary>
-    protected internal virtual void OnApplicationQuit()
+    protected virtual void OnApplicationQuit()
     {
     }
 
@@ -129,6 +129,17 @@ public abstract class Behaviour : Component
 
     /// <summary>Stops every routine this behaviour started.</summary>
     public void StopAllCoroutines() => Engine.Routines.StopAll(this);
+
+    // The engine calls the protected callbacks through these, so that every assembly overrides them as "protected".
+    internal void CallStart() => Start();
+
+    internal void CallUpdate() => Update();
+
+    internal void CallLateUpdate() => LateUpdate();
+
+    internal void CallApplicationPause(bool pause) => OnApplicationPause(pause);
+
+    internal void CallApplicationQuit() => OnApplicationQuit();
 
     internal override void HandleActivated()
     {

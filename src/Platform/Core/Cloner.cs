@@ -45,7 +45,7 @@ internal static class Cloner
         {
             try
             {
-                to.OnCloned(from, map);
+                to.CallOnCloned(from, map);
             }
             catch (Exception e)
             {

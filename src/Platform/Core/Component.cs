@@ -61,9 +61,11 @@ public abstract class Component : EngineObject
     /// Called on a fresh clone after its settings were copied from <paramref name="original"/> and before it
     /// wakes; copy here what the field copy does not cover. <paramref name="map"/> leads from template objects to clones.
     /// </summary>
-    protected internal virtual void OnCloned(Component original, CloneMap map)
+    protected virtual void OnCloned(Component original, CloneMap map)
     {
     }
+
+    internal void CallOnCloned(Component original, CloneMap map) => OnCloned(original, map);
 
     internal void Attach(SceneObject target) => owner = target;
 

@@ -138,7 +138,7 @@ public sealed class Engine : IDisposable
         {
             if (b.EnableCalled && !b.IsDestroyed)
             {
-                Call(b, static x => x.OnApplicationQuit(), nameof(Behaviour.OnApplicationQuit));
+                Call(b, static x => x.CallApplicationQuit(), "OnApplicationQuit");
             }
         }
 
@@ -254,7 +254,7 @@ public sealed class Engine : IDisposable
             {
                 if (b.EnableCalled && !b.IsDestroyed)
                 {
-                    Call(b, x => x.OnApplicationPause(pause), nameof(Behaviour.OnApplicationPause));
+                    Call(b, x => x.CallApplicationPause(pause), "OnApplicationPause");
                 }
             }
         }
@@ -283,7 +283,7 @@ public sealed class Engine : IDisposable
                 }
 
                 b.Started = true;
-                Call(b, static x => x.Start(), nameof(Behaviour.Start));
+                Call(b, static x => x.CallStart(), "Start");
             }
         }
     }
@@ -311,16 +311,16 @@ public sealed class Engine : IDisposable
             {
                 if (late)
                 {
-                    b.LateUpdate();
+                    b.CallLateUpdate();
                 }
                 else
                 {
-                    b.Update();
+                    b.CallUpdate();
                 }
             }
             catch (Exception e)
             {
-                Log.Exception(e, Where(b, late ? nameof(Behaviour.LateUpdate) : nameof(Behaviour.Update)));
+                Log.Exception(e, Where(b, late ? "LateUpdate" : "Update"));
             }
         }
     }

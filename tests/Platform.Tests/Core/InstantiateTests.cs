@@ -50,13 +50,13 @@ public sealed class InstantiateTests : IDisposable
             set => transientValue = value;
         }
 
-        protected internal override void Awake()
+        protected override void Awake()
         {
             AwakeCount++;
             CountSeenInAwake = Count;
         }
 
-        protected internal override void OnCloned(Component original, CloneMap map) => ClonedFrom = (Holder)original;
+        protected override void OnCloned(Component original, CloneMap map) => ClonedFrom = (Holder)original;
     }
 
     [Fact]

@@ -21,29 +21,29 @@ public class Probe : Behaviour
 
     public Action<Probe>? OnStartDo;
 
-    protected internal override void Awake() => Journal.Add(name + ".Awake");
+    protected override void Awake() => Journal.Add(name + ".Awake");
 
-    protected internal override void OnEnable() => Journal.Add(name + ".OnEnable");
+    protected override void OnEnable() => Journal.Add(name + ".OnEnable");
 
-    protected internal override void Start()
+    protected override void Start()
     {
         Journal.Add(name + ".Start");
         OnStartDo?.Invoke(this);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         Journal.Add(name + ".Update");
         OnUpdateDo?.Invoke(this);
     }
 
-    protected internal override void LateUpdate() => Journal.Add(name + ".LateUpdate");
+    protected override void LateUpdate() => Journal.Add(name + ".LateUpdate");
 
-    protected internal override void OnDisable() => Journal.Add(name + ".OnDisable");
+    protected override void OnDisable() => Journal.Add(name + ".OnDisable");
 
-    protected internal override void OnDestroy() => Journal.Add(name + ".OnDestroy");
+    protected override void OnDestroy() => Journal.Add(name + ".OnDestroy");
 
-    protected internal override void OnApplicationPause(bool pause) => Journal.Add(name + ".OnApplicationPause(" + pause + ")");
+    protected override void OnApplicationPause(bool pause) => Journal.Add(name + ".OnApplicationPause(" + pause + ")");
 
-    protected internal override void OnApplicationQuit() => Journal.Add(name + ".OnApplicationQuit");
+    protected override void OnApplicationQuit() => Journal.Add(name + ".OnApplicationQuit");
 }
