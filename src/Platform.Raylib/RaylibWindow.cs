@@ -20,6 +20,14 @@ public sealed class RaylibWindow : IWindow, IDisposable
     public RaylibWindow(int width, int height, string title)
     {
         this.title = title;
+
+        // Raylib carries on after a failed display connection and then crashes, so look first.
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            throw new InvalidOperationException("There is no display (DISPLAY and WAYLAND_DISPLAY are unset)");
+        }
+
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(width, height, title);

@@ -204,6 +204,17 @@ public sealed class EngineTests : IDisposable
         Assert.Same(mine, Engine.Current);
     }
 
+    [Fact]
+    public void HeadlessLoopRunsTheFramesAskedForThenShutsDown()
+    {
+        f.NewProbe("p");
+        HeadlessLoop.Run(f.Engine, maxFrames: 3, realTime: false);
+        Assert.Equal(3, Time.frameCount);
+        Assert.Equal(3f / 60f, Time.time, 5);
+        Assert.True(f.Engine.IsShutDown);
+        Assert.Equal(["p.OnApplicationQuit", "p.OnDisable", "p.OnDestroy"], f.Journal.TakeLast(3));
+    }
+
     private static void RunOnOtherThread(Action action)
     {
         var thread = new Thread(() => action());

@@ -157,6 +157,35 @@ public sealed class TransformTests : IDisposable
         Assert.Equal(["root", "a"], f.Engine.Scenes.activeScene.GetRootObjects().Select(o => o.name).Where(n => n is "root" or "a"));
     }
 
+    [Fact]
+    public void ASpecialisedTransformTakesOverPlacementParentAndChildren()
+    {
+        var parent = new SceneObject("parent").transform;
+        var o = new SceneObject("o");
+        o.transform.SetParent(parent);
+        o.transform.localPosition = new Vector3(1, 2, 3);
+        var child = new SceneObject("child").transform;
+        child.SetParent(o.transform);
+
+        WideTransform wide = o.AddComponent<WideTransform>();
+        wide.Width = 40;
+        Assert.Same(wide, o.transform);
+        Assert.Same(parent, wide.parent);
+        Assert.Same(wide, parent.GetChild(0));
+        Assert.Same(wide, child.parent);
+        Assert.Equal(new Vector3(1, 2, 3), wide.localPosition);
+
+        SceneObject copy = EngineObject.Instantiate(o);
+        var copied = Assert.IsType<WideTransform>(copy.transform);
+        Assert.Equal(40, copied.Width);
+        Assert.Equal("child", copied.GetChild(0).name);
+    }
+
+    public sealed class WideTransform : Transform
+    {
+        public float Width;
+    }
+
     private static float Rad(float degrees) => degrees * MathF.PI / 180f;
 
     private static void AssertClose(Vector3 expected, Vector3 actual, float eps = Eps)
