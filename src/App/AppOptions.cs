@@ -1,0 +1,112 @@
+using System.Globalization;
+
+namespace App;
+
+/// <summary>The command line of the application.</summary>
+internal sealed class AppOptions
+{
+    public const string Usage = """
+        Usage: Fablet.App [options]
+
+          --headless               run without a window (no drawing, no display needed)
+          --frames N               run N frames, then exit
+          --data-dir DIR           folder for persistent data (default: $XDG_DATA_HOME/fablet)
+          --cache-dir DIR          folder for the cache (default: $XDG_CACHE_HOME/fablet)
+          --state-dir DIR          folder for the log file (default: $XDG_STATE_HOME/fablet)
+          --content-dir DIR        folder of the packaged content (default: StreamingAssets beside the program)
+          --screenshot FILE.png    write a screenshot of the window
+          --screenshot-after N     ... after N frames (default 30)
+          --help                   show this text
+        """;
+
+    public bool Headless { get; private set; }
+
+    public bool Help { get; private set; }
+
+    public int? Frames { get; private set; }
+
+    public string? DataDir { get; private set; }
+
+    public string? CacheDir { get; private set; }
+
+    public string? StateDir { get; private set; }
+
+    public string? ContentDir { get; private set; }
+
+    public string? Screenshot { get; private set; }
+
+    public int ScreenshotAfter { get; private set; } = 30;
+
+    /// <summary>Reads <paramref name="args"/>; on a mistake returns null and sets <paramref name="error"/>.</summary>
+    public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new AppOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                case "--help" or "-h":
+                    o.Help = true;
+                    break;
+                case "--frames":
+                    if (!TryCount(args, ref i, out int frames, ref error))
+                    {
+                        return null;
+                    }
+
+                    o.Frames = frames;
+                    break;
+                case "--screenshot-after":
+                    if (!TryCount(args, ref i, out int after, ref error))
+                    {
+                        return null;
+                    }
+
+                    o.ScreenshotAfter = after;
+                    break;
+                case "--data-dir" or "--cache-dir" or "--state-dir" or "--content-dir" or "--screenshot":
+                    if (i + 1 >= args.Count || args[i + 1].Length == 0)
+                    {
+                        error = a + " needs a path";
+                        return null;
+                    }
+
+                    string value = Path.GetFullPath(args[++i]);
+                    switch (a)
+                    {
+                        case "--data-dir": o.DataDir = value; break;
+                        case "--cache-dir": o.CacheDir = value; break;
+                        case "--state-dir": o.StateDir = value; break;
+                        case "--content-dir": o.ContentDir = value; break;
+                        default: o.Screenshot = value; break;
+                    }
+
+                    break;
+                default:
+                    error = "unknown option: " + a;
+                    return null;
+            }
+        }
+
+        return o;
+    }
+
+    private static bool TryCount(IReadOnlyList<string> args, ref int i, out int value, ref string? error)
+    {
+        string name = args[i];
+        if (i + 1 >= args.Count || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out value) || value < 1)
+        {
+            error = name + " needs a whole number above 0";
+            value = 0;
+            return false;
+        }
+
+        i++;
+        return true;
+    }
+}

@@ -1,0 +1,24 @@
+using Platform.Core;
+
+namespace App.Scenes;
+
+/// <summary>The scene shown until the store is in place: a title and a few animated shapes.</summary>
+internal static class PlaceholderScene
+{
+    public const string Name = "placeholder";
+
+    public static void Register(Engine engine, ScreenshotRequest shot)
+    {
+        engine.Scenes.Register(Name, _ =>
+        {
+            engine.ClearColor = new Color(0.12f, 0.16f, 0.26f);
+            Application.targetFrameRate = 60;
+            Screen.sleepTimeout = SleepTimeout.NeverSleep;
+            new SceneObject("Placeholder").AddComponent<PlaceholderView>();
+            if (shot.Path is not null)
+            {
+                new SceneObject("Screenshot").AddComponent<ScreenshotTaker>().Request = shot;
+            }
+        });
+    }
+}

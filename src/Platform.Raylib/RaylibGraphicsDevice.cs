@@ -1,0 +1,100 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Platform.Backends;
+using Platform.Core;
+using Raylib_cs;
+using Color = Platform.Core.Color;
+using RL = Raylib_cs.Raylib;
+
+namespace Platform.Raylib;
+
+/// <summary>Draws through Raylib on the window's OpenGL context.</summary>
+public sealed partial class RaylibGraphicsDevice : IGraphicsDevice
+{
+    private const uint GlVendor = 0x1F00;
+    private const uint GlRenderer = 0x1F01;
+    private const uint GlVersion = 0x1F02;
+
+    public RaylibGraphicsDevice()
+    {
+        Info = ReadInfo();
+    }
+
+    public GraphicsDeviceInfo Info { get; }
+
+    public void BeginFrame() => RL.BeginDrawing();
+
+    public void Clear(Color color) => RL.ClearBackground(ToRaylib(color));
+
+    public void FillRectangle(Rect rect, Color color) =>
+        RL.DrawRectangleRec(new Rectangle(rect.x, rect.y, rect.width, rect.height), ToRaylib(color));
+
+    public void DrawText(string text, Vector2 position, float size, Color color) =>
+        RL.DrawText(text ?? string.Empty, (int)MathF.Round(position.X), (int)MathF.Round(position.Y), Math.Max(1, (int)MathF.Round(size)), ToRaylib(color));
+
+    public float MeasureText(string text, float size) => RL.MeasureText(text ?? string.Empty, Math.Max(1, (int)MathF.Round(size)));
+
+    public bool CaptureScreen(string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+
+            // Pending shapes sit in Raylib's batch until it is flushed; read the pixels after that.
+            Rlgl.DrawRenderBatchActive();
+            Image image = RL.LoadImageFromScreen();
+            try
+            {
+                if (!RL.ExportImage(image, full))
+                {
+                    Log.Error("Cannot write the screen capture " + full);
+                    return false;
+                }
+            }
+            finally
+            {
+                RL.UnloadImage(image);
+            }
+
+            Log.Info("Screen captured to " + full);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error("Cannot write the screen capture " + path + ": " + e.Message);
+            return false;
+        }
+    }
+
+    public void EndFrame() => RL.EndDrawing();
+
+    private static Raylib_cs.Color ToRaylib(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    private static GraphicsDeviceInfo ReadInfo()
+    {
+        try
+        {
+            return new GraphicsDeviceInfo
+            {
+                Name = GlString(GlRenderer),
+                Vendor = GlString(GlVendor),
+                Version = GlString(GlVersion),
+                DeviceType = "OpenGLCore",
+                ShaderLevel = 35,
+            };
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Log.Warning("Cannot ask OpenGL for the device name: " + e.Message);
+            return new GraphicsDeviceInfo { Name = "OpenGL", DeviceType = "OpenGLCore", ShaderLevel = 35 };
+        }
+    }
+
+    private static string GlString(uint name) => Marshal.PtrToStringUTF8(glGetString(name)) ?? string.Empty;
+
+    [LibraryImport("libGL.so.1")]
+    private static partial IntPtr glGetString(uint name);
+}
