@@ -11,7 +11,8 @@ namespace FabletStandartAssets;
 /// Typed JSON for BOR trees, readable and exact: every value is an object whose one property names its kind
 /// (<c>{"i":1}</c>, <c>{"f":0.5}</c>, <c>{"s":"x"}</c>, <c>{"v3":[x,y,z]}</c>, <c>{"m":[[key,value],…]}</c>, …;
 /// null is <c>null</c>). Floats are printed in their shortest round-trip form, NaN and infinities as the
-/// strings "NaN", "Infinity" and "-Infinity", so BOR → JSON → BOR gives the same bytes.
+/// strings "NaN", "Infinity" and "-Infinity" (a NaN with unusual bits as "NaN:0x" and its bits in hex), so
+/// BOR → JSON → BOR gives the same bytes.
 /// </summary>
 public static class BorJson
 {
@@ -278,7 +279,7 @@ public static class BorJson
         }
         else
         {
-            w.WriteStringValue(float.IsNaN(f) ? "NaN" : f > 0 ? "Infinity" : "-Infinity");
+            w.WriteStringValue(float.IsNaN(f) ? NaNText(BitConverter.SingleToUInt32Bits(f), BitConverter.SingleToUInt32Bits(float.NaN), 8) : f > 0 ? "Infinity" : "-Infinity");
         }
     }
 
@@ -290,8 +291,20 @@ public static class BorJson
         }
         else
         {
-            w.WriteStringValue(double.IsNaN(d) ? "NaN" : d > 0 ? "Infinity" : "-Infinity");
+            w.WriteStringValue(double.IsNaN(d) ? NaNText(BitConverter.DoubleToUInt64Bits(d), BitConverter.DoubleToUInt64Bits(double.NaN), 16) : d > 0 ? "Infinity" : "-Infinity");
         }
+    }
+
+    // The usual NaN is "NaN"; any other bit pattern carries its bits, so no document changes on the way through JSON.
+    private static string NaNText(ulong bits, ulong usual, int digits) =>
+        bits == usual ? "NaN" : "NaN:0x" + bits.ToString("X" + digits, CultureInfo.InvariantCulture);
+
+    private static bool TryParseNaN(string? text, out ulong bits, out bool usual)
+    {
+        usual = text == "NaN";
+        bits = 0;
+        return usual || (text is not null && text.StartsWith("NaN:0x", StringComparison.Ordinal)
+            && ulong.TryParse(text.AsSpan(6), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out bits));
     }
 
     private static BorValue Read(ref Utf8JsonReader r, int depth)
@@ -601,9 +614,18 @@ public static class BorJson
 
         if (r.TokenType == JsonTokenType.String)
         {
-            switch (r.GetString())
+            string? text = r.GetString();
+            if (TryParseNaN(text, out ulong bits, out bool usual) && bits <= uint.MaxValue)
             {
-                case "NaN": return float.NaN;
+                float nan = usual ? float.NaN : BitConverter.UInt32BitsToSingle((uint)bits);
+                if (float.IsNaN(nan))
+                {
+                    return nan;
+                }
+            }
+
+            switch (text)
+            {
                 case "Infinity": return float.PositiveInfinity;
                 case "-Infinity": return float.NegativeInfinity;
             }
@@ -622,9 +644,18 @@ public static class BorJson
 
         if (r.TokenType == JsonTokenType.String)
         {
-            switch (r.GetString())
+            string? text = r.GetString();
+            if (TryParseNaN(text, out ulong bits, out bool usual))
             {
-                case "NaN": return double.NaN;
+                double nan = usual ? double.NaN : BitConverter.UInt64BitsToDouble(bits);
+                if (double.IsNaN(nan))
+                {
+                    return nan;
+                }
+            }
+
+            switch (text)
+            {
                 case "Infinity": return double.PositiveInfinity;
                 case "-Infinity": return double.NegativeInfinity;
             }
