@@ -275,7 +275,7 @@ public static class BorJson
     {
         if (float.IsFinite(f))
         {
-            w.WriteRawValue(f.ToString("R", CultureInfo.InvariantCulture), skipInputValidation: true);
+            w.WriteNumberValue(f);
         }
         else
         {
@@ -287,7 +287,7 @@ public static class BorJson
     {
         if (double.IsFinite(d))
         {
-            w.WriteRawValue(d.ToString("R", CultureInfo.InvariantCulture), skipInputValidation: true);
+            w.WriteNumberValue(d);
         }
         else
         {
