@@ -17,7 +17,7 @@ internal static class BookDocument
 
     private static readonly string[] Eases = ["linear", "easeInOutQuad", "easeOutBack", "easeInSine", "spring"];
 
-    public static BorMap Create(int pages = 40, int nodesPerPage = 40)
+    public static BorMap Create(int pages = 40, int nodesPerPage = 48)
     {
         var random = new Random(1234);
         var scenes = new List<BorValue>(pages);

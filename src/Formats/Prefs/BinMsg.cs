@@ -305,6 +305,17 @@ public static class BinMsg
                     Byte(0x03);
                     Byte(b);
                     break;
+                case Dictionary<string, object?> table:
+                    // The preference table itself: enumerated without boxing every entry.
+                    CheckDepth(depth);
+                    AddCount(0xC0, table.Count);
+                    foreach (var entry in table)
+                    {
+                        Add(entry.Key);
+                        Add(entry.Value, depth + 1);
+                    }
+
+                    break;
                 case IDictionary map:
                     CheckDepth(depth);
                     AddCount(0xC0, map.Count);
