@@ -8,6 +8,8 @@ internal static class Program
     {
         var root = new RootCommand("Fablet book tool");
         FormatCommands.AddTo(root);
+        CodecCommands.AddTo(root);
+        ServeCommand.AddTo(root);
         return root.Parse(args).Invoke();
     }
 }
