@@ -11,12 +11,18 @@ namespace Platform.Physics;
 /// Once a frame, after Update, the world finds every overlapping pair of active, enabled colliders of which at
 /// least one is a trigger (colliders of the same object are not paired) and reports Exit for pairs that ended,
 /// Enter for new pairs and Stay for lasting ones, in that order, to the <see cref="ITriggerHandler"/> components
-/// of both objects. Overlaps are exact for the shapes (separating axes); a mesh is a surface, so a box wholly
+/// of both objects (pairs and their sides in the order the colliders first took part). Overlaps are exact for the shapes (separating axes); a mesh is a surface, so a box wholly
 /// inside a closed mesh does not overlap it.
 /// </remarks>
 public sealed class PhysicsWorld
 {
     private static readonly ConditionalWeakTable<Engine, PhysicsWorld> Worlds = [];
+
+    private static readonly Comparison<RaycastHit> NearestFirst = static (x, y) =>
+    {
+        int byDistance = x.distance.CompareTo(y.distance);
+        return byDistance != 0 ? byDistance : x.collider!.Id.CompareTo(y.collider!.Id);
+    };
 
     private readonly List<Collider> colliders = [];
     private readonly List<Collider> scratchColliders = [];
@@ -172,13 +178,8 @@ public sealed class PhysicsWorld
             }
         }
 
-        // Stable, so equally near hits keep the order of registration.
-        if (scratchHits.Count > 1)
-        {
-            RaycastHit[] sorted = [.. scratchHits.OrderBy(h => h.distance)];
-            scratchHits.Clear();
-            scratchHits.AddRange(sorted);
-        }
+        // Equally near hits keep the order of registration.
+        scratchHits.Sort(NearestFirst);
     }
 
     private void Step()

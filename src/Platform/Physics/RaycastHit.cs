@@ -41,6 +41,4 @@ public readonly struct RaycastHit
 
     /// <summary>Index of the hit triangle (its first index is at 3 × this value in the index array); −1 for other shapes.</summary>
     public int triangleIndex { get; }
-
-    internal RaycastHit WithCollider(Collider c) => new(c, point, normal, distance, barycentricCoordinate, triangleIndex);
 }

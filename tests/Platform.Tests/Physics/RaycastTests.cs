@@ -189,6 +189,15 @@ public sealed class RaycastTests : IDisposable
         quad.SetTriangles([.. Shapes.QuadVertices.Select(v => v - new Vector3(4, 0, 0))], Shapes.QuadIndices);
         Assert.True(World.Raycast(Shapes.Forward(), out _));
         Assert.False(World.Raycast(Shapes.Forward(4, 0), out _));
+
+        BoxCollider box = Shapes.Box("box", new Vector3(10, 0, 0), Vector3.One);
+        Assert.False(World.Raycast(Shapes.Forward(10, 2), out _));
+        box.size = new Vector3(1, 5, 1);
+        Assert.True(World.Raycast(Shapes.Forward(10, 2), out hit));
+        Assert.Equal(9.5f, hit.distance, 4);
+        box.center = new Vector3(0, 0, 2);
+        Assert.True(World.Raycast(Shapes.Forward(10, 2), out hit));
+        Assert.Equal(11.5f, hit.distance, 4);
     }
 
     [Fact]
