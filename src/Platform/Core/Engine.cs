@@ -5,8 +5,8 @@ namespace Platform.Core;
 /// <summary>
 /// Owns one world: objects and scenes, time, routines, the main-thread queue, the application and screen state
 /// and the backends. <see cref="Step"/> runs one frame in this order: main-thread queue → scene operations →
-/// input and window events (<see cref="ProcessingInput"/>) → Start of new behaviours → Update → routines →
-/// LateUpdate → drawing → end-of-frame routines → present → deferred destruction.
+/// input and window events (<see cref="ProcessingInput"/>) → Start of new behaviours → Update → physics
+/// (<see cref="PhysicsStepping"/>) → routines → LateUpdate → drawing → end-of-frame routines → present → deferred destruction.
 /// </summary>
 /// <remarks>
 /// <see cref="Current"/> is per thread: creating or stepping an engine makes it the current one of the calling
@@ -71,6 +71,12 @@ public sealed class Engine : IDisposable
     /// <summary>Raised in each frame after the input device took its state, before Start and Update.</summary>
     public event Action? ProcessingInput;
 
+    /// <summary>
+    /// Raised in each frame after Update, before routines and LateUpdate: the physics world reports trigger
+    /// overlaps here, so they reflect what Update moved in the same frame.
+    /// </summary>
+    public event Action? PhysicsStepping;
+
     /// <summary>Raised in each frame's drawing phase after the clear, before the <see cref="IDrawHandler"/> behaviours.</summary>
     public event Action<IGraphicsDevice>? Drawing;
 
@@ -108,6 +114,7 @@ public sealed class Engine : IDisposable
             RaiseSafe(ProcessingInput, nameof(ProcessingInput));
             RunStarts();
             RunUpdates(late: false);
+            RaiseSafe(PhysicsStepping, nameof(PhysicsStepping));
             Routines.Resume(endOfFrame: false);
             RunUpdates(late: true);
             Draw();
