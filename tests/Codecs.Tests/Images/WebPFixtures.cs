@@ -1,0 +1,78 @@
+using System.Text;
+using Codecs.Images;
+
+namespace Codecs.Tests.Images;
+
+/// <summary>
+/// WebP files made by cwebp from PNG files written by our own encoder, with dwebp's RGBA decode (PAM) of
+/// each as the reference.
+/// </summary>
+public sealed class WebPFixtures : IDisposable
+{
+    public WebPFixtures()
+    {
+        Folder = Directory.CreateTempSubdirectory("codecs-webp-").FullName;
+        Translucent = MakeImage(97, 61, withAlpha: true);
+        Opaque = MakeImage(128, 80, withAlpha: false);
+        File.WriteAllBytes(Path.Combine(Folder, "translucent.png"), PngEncoder.Encode(Translucent));
+        File.WriteAllBytes(Path.Combine(Folder, "opaque.png"), PngEncoder.Encode(Opaque));
+
+        Encode("lossy", "opaque.png", "-q", "75");
+        Encode("lossy-alpha", "translucent.png", "-q", "60");
+        Encode("lossless", "opaque.png", "-lossless");
+        Encode("lossless-alpha", "translucent.png", "-lossless", "-exact");
+    }
+
+    public static IReadOnlyList<string> Names { get; } = ["lossy", "lossy-alpha", "lossless", "lossless-alpha"];
+
+    public string Folder { get; }
+
+    public RgbaImage Translucent { get; }
+
+    public RgbaImage Opaque { get; }
+
+    public Dictionary<string, RgbaImage> References { get; } = [];
+
+    public byte[] Bytes(string name) => File.ReadAllBytes(Path.Combine(Folder, name + ".webp"));
+
+    public void Dispose() => Directory.Delete(Folder, recursive: true);
+
+    /// <summary>A gradient with noise and sharp edges, so that lossy coding has something to get wrong.</summary>
+    internal static RgbaImage MakeImage(int width, int height, bool withAlpha)
+    {
+        var random = new Random(width * height);
+        var pixels = new byte[width * height * 4];
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                int i = ((y * width) + x) * 4;
+                pixels[i] = (byte)(x * 255 / width);
+                pixels[i + 1] = (byte)(y * 255 / height);
+                pixels[i + 2] = (byte)(((x / 8) + (y / 8)) % 2 == 0 ? 200 : random.Next(256));
+                pixels[i + 3] = withAlpha ? (byte)(x < 10 ? 0 : (x + y) * 255 / (width + height)) : (byte)255;
+            }
+        }
+
+        return new RgbaImage(width, height, pixels);
+    }
+
+    /// <summary>Reads an RGB_ALPHA PAM file as dwebp writes it.</summary>
+    internal static RgbaImage ReadPam(byte[] pam)
+    {
+        int end = pam.AsSpan().IndexOf("ENDHDR\n"u8);
+        string[] header = Encoding.ASCII.GetString(pam, 0, end).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        int Field(string key) => int.Parse(header.Single(l => l.StartsWith(key + " ", StringComparison.Ordinal))[(key.Length + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(4, Field("DEPTH"));
+        return new RgbaImage(Field("WIDTH"), Field("HEIGHT"), pam[(end + 7)..]);
+    }
+
+    private void Encode(string name, string source, params string[] options)
+    {
+        string webp = Path.Combine(Folder, name + ".webp");
+        string pam = Path.Combine(Folder, name + ".pam");
+        ExternalTool.Run("cwebp", [.. options, "-quiet", Path.Combine(Folder, source), "-o", webp]);
+        ExternalTool.Run("dwebp", "-quiet", webp, "-pam", "-o", pam);
+        References[name] = ReadPam(File.ReadAllBytes(pam));
+    }
+}
