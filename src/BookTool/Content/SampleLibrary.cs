@@ -20,6 +20,9 @@ internal static class SampleLibrary
             throw new SourceException(catalog, "The sample catalogue is missing");
         }
 
+        // Narration waits on external processes from many pool threads; without head room the pool grows slowly.
+        ThreadPool.GetMinThreads(out int workers, out int io);
+        ThreadPool.SetMinThreads(Math.Max(workers, Environment.ProcessorCount * 4), io);
         OutputFolder.Prepare(outDir);
         var sources = CatalogBuilder.BookSources(catalog);
         var builds = new ConcurrentDictionary<string, BookBuild>(StringComparer.Ordinal);

@@ -143,7 +143,7 @@ internal sealed class Narrator
             File.WriteAllBytes(wavPath, Wav(pcm));
 
             // A fixed stream serial keeps the file the same from build to build.
-            ExternalTool.Run("opusenc", ["--quiet", "--serial", "1", "--speech", "--bitrate", "20", "--padding", "0", "--discard-comments", wavPath, opusPath]);
+            ExternalTool.Run("opusenc", ["--quiet", "--serial", "1", "--speech", "--bitrate", "16", "--padding", "0", "--discard-comments", wavPath, opusPath]);
             return File.ReadAllBytes(opusPath);
         }
         finally

@@ -54,7 +54,14 @@ internal static class Illustrator
     /// <summary>A page as the reader sees it: the picture with its text on a light band along the bottom.</summary>
     public static SKBitmap Screenshot(BorMap spec, string text, int width, int height)
     {
-        var bitmap = Draw(spec, width, height);
+        var plain = new BorMap();
+        foreach (var e in spec)
+        {
+            plain[e.Key] = e.Value;
+        }
+
+        plain["text_band"] = false;
+        var bitmap = Draw(plain, width, height);
         using var canvas = new SKCanvas(bitmap);
         float s = height / 540f;
         var band = new SKRect(40 * s, height - (130 * s), width - (40 * s), height - (20 * s));
@@ -188,8 +195,15 @@ internal static class Illustrator
 
         string animal = spec.Get("animal", "none");
         float ax = w * spec.GetFloat("animal_x", 0.62f);
-        float ay = h * spec.GetFloat("animal_y", scene == "sea" ? 0.62f : 0.72f);
+        float ay = h * spec.GetFloat("animal_y", scene == "sea" || spec.Get("text_band", false) ? 0.64f : 0.72f);
         Animal(c, animal, ax, ay, 80 * s * spec.GetFloat("animal_size", 1f), SKColor.TryParse(spec.Get("animal_color", string.Empty), out var tint) ? tint : (SKColor?)null);
+
+        if (spec.Get("text_band", false))
+        {
+            // Room for the page text, where the text block of the page template sits.
+            using var band = new SKPaint { Color = new SKColor(255, 255, 255, 190), IsAntialias = true };
+            c.DrawRoundRect(new SKRect(w * 0.13f, h * 0.78f, w * 0.87f, h * 0.97f), 20 * s, 20 * s, band);
+        }
     }
 
     private static void Sun(SKCanvas c, float x, float y, float r, Random rnd)
