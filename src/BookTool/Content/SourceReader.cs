@@ -128,6 +128,12 @@ internal sealed partial class SourceReader
             return Kind(tag[1..], node, ctx);
         }
 
+        return Plain(node, tag, ctx);
+    }
+
+    // The node's own value, ignoring a kind tag on it (the tag's reader calls this for the content).
+    private BorValue Plain(YamlNode node, string tag, Context ctx)
+    {
         switch (node)
         {
             case YamlScalarNode scalar:
@@ -306,7 +312,7 @@ internal sealed partial class SourceReader
 
     private float Number(YamlNode node, Context ctx)
     {
-        BorValue v = Convert(node, ctx);
+        BorValue v = Plain(node, string.Empty, ctx);
         return v.Kind switch
         {
             BorKind.Integer => v.AsInt,
@@ -318,7 +324,7 @@ internal sealed partial class SourceReader
 
     private int Integer(YamlNode node, Context ctx, int min, int max)
     {
-        BorValue v = Convert(node, ctx);
+        BorValue v = Plain(node, string.Empty, ctx);
         return v.Kind == BorKind.Integer && v.AsInt >= min && v.AsInt <= max
             ? v.AsInt
             : throw Error(node, ctx, "Expected an integer from " + min + " to " + max);
@@ -404,7 +410,7 @@ internal sealed partial class SourceReader
                 return LITERAL_MARK + Text(n, c);
             case "b":
                 {
-                    BorValue v = Convert(n, c);
+                    BorValue v = Plain(n, string.Empty, c);
                     return v.Kind == BorKind.Boolean ? v : throw Error(n, c, "Expected true or false");
                 }
 
