@@ -1,0 +1,365 @@
+using System.Collections.Concurrent;
+using System.Text.RegularExpressions;
+using BookTool.Content.Narration;
+using BookTool.Content.Pictures;
+using Codecs;
+using FabletStandartAssets;
+using SkiaSharp;
+
+namespace BookTool.Content;
+
+/// <summary>
+/// Builds a book source folder ("book.yaml" or "book.json" with its "files/" folder) into project folders and
+/// their zip archives, one per language, image format and resolution the store may ask for.
+/// </summary>
+internal sealed partial class BookBuilder
+{
+    public const string PROJECT_FILE = "out.datalzf";
+    public const int DEFAULT_CONVERTER_VERSION = 6;
+
+    private static readonly string[] ImageExtensions = [".png", ".jpg", ".webp"];
+    private static readonly DateTime BuiltAt = new(2025, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    private static readonly HashSet<string> PageTypes = new(StringComparer.Ordinal) { "contents", "scene3d", "scene2d", "read_page", "video" };
+
+    private readonly Narrator narrator;
+    private readonly ConcurrentDictionary<string, Lazy<byte[]>> pictureCache = new(StringComparer.Ordinal);
+
+    public BookBuilder(Narrator? narrator = null)
+    {
+        this.narrator = narrator ?? new Narrator();
+    }
+
+    /// <summary>Keep the unpacked project folders in the result as well as the archives.</summary>
+    public bool KeepFolders { get; init; }
+
+    /// <summary>Only read the source for its settings, pages and pictures: no narration, no archives.</summary>
+    public bool DescribeOnly { get; init; }
+
+    public static string SourceFile(string sourceDir)
+    {
+        foreach (string name in new[] { "book.yaml", "book.yml", "book.json" })
+        {
+            string path = Path.Combine(sourceDir, name);
+            if (File.Exists(path))
+            {
+                return path;
+            }
+        }
+
+        throw new SourceException(sourceDir, "No book.yaml or book.json here");
+    }
+
+    /// <summary>
+    /// Builds every variant of the book in <paramref name="sourceDir"/>. Included fragments and files must lie
+    /// under <paramref name="sourceRoot"/> (by default the folder that holds the book folder, so books can
+    /// share fragments beside them).
+    /// </summary>
+    public BookBuild Build(string sourceDir, string? sourceRoot = null)
+    {
+        sourceDir = Path.GetFullPath(sourceDir);
+        string root = sourceRoot ?? Path.GetDirectoryName(sourceDir) ?? sourceDir;
+        string file = SourceFile(sourceDir);
+        // The settings are read before any language is known; a language-independent read picks the first value of !loc.
+        var settings = BookSettings.Read(new SourceReader(root, string.Empty).ReadFile(file), file);
+        var build = new BookBuild { Settings = settings };
+
+        foreach (string language in settings.Languages)
+        {
+            BorValue source = new SourceReader(root, language).ReadFile(file);
+            BuildLanguage(build, sourceDir, file, source, language);
+        }
+
+        return build;
+    }
+
+    private void BuildLanguage(BookBuild build, string sourceDir, string file, BorValue source, string language)
+    {
+        var settings = build.Settings;
+        var rootMap = source.AsMap;
+        var pictures = rootMap.Get<BorMap>("pictures") ?? [];
+        foreach (var (key, value) in pictures)
+        {
+            if (key.Kind != BorKind.String || value.Kind != BorKind.Map)
+            {
+                throw new SourceException(file, "pictures: every entry is a name → description map");
+            }
+
+            build.Pictures[key.AsString] = value.AsMap;
+        }
+
+        if (!rootMap.TryGetValue("project", out BorValue projectValue) || projectValue.Kind != BorKind.Map)
+        {
+            throw new SourceException(file, "The source needs a \"project\" map: the project document");
+        }
+
+        BorMap project = projectValue.AsMap;
+        SymbolResolver.Resolve(projectValue);
+
+        var audio = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        Narrate(projectValue, language, settings, audio, file);
+
+        var references = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        ResolveResources(projectValue, sourceDir, build, references, file);
+        foreach (string key in audio.Keys)
+        {
+            if (references.ContainsKey(key))
+            {
+                throw new SourceException(file, "The narration key \"" + key + "\" is also a file name");
+            }
+        }
+
+        if (!project.ContainsKey("converter_version"))
+        {
+            project["converter_version"] = DEFAULT_CONVERTER_VERSION;
+        }
+
+        if (!project.ContainsKey("uuid"))
+        {
+            project["uuid"] = "book-" + settings.Id;
+        }
+
+        if (!project.ContainsKey("locales"))
+        {
+            project["locales"] = new List<BorValue> { language };
+        }
+
+        if (!project.ContainsKey("built_at"))
+        {
+            project["built_at"] = BuiltAt;
+        }
+
+        build.Pages[language] = Pages(project, build);
+        if (DescribeOnly)
+        {
+            return;
+        }
+
+        var platforms = new List<string>(ArchiveNames.Platforms);
+        var formats = new List<bool> { false };
+        if (settings.Webp)
+        {
+            formats.Add(true);
+        }
+
+        foreach (bool webp in formats)
+        {
+            foreach (string quality in ArchiveNames.Qualities(settings.MediumRes))
+            {
+                var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+                foreach (var (key, reference) in references)
+                {
+                    var (name, bytes) = Resource(build, sourceDir, key, reference, webp, quality);
+                    files[name] = bytes;
+                }
+
+                foreach (var (key, bytes) in audio)
+                {
+                    files[key + ".opus"] = bytes;
+                }
+
+                project["files"] = files.Keys.Select(k => (BorValue)k).ToList();
+                var folder = new Dictionary<string, byte[]>(files, StringComparer.Ordinal)
+                {
+                    [PROJECT_FILE] = Lzf.Compress(BOR.Encode(projectValue)),
+                };
+                byte[] zip = DeterministicZip.Create(folder);
+                foreach (string platform in webp ? [ArchiveNames.WEBP] : platforms)
+                {
+                    string name = ArchiveNames.Name(settings.Id, language, platform, quality);
+                    build.Archives[name] = zip;
+                    if (KeepFolders)
+                    {
+                        build.Folders[name] = folder;
+                    }
+                }
+            }
+        }
+    }
+
+    [GeneratedRegex(@"^[A-Za-z0-9_\-]+\.(png|jpg|webp|opus|ogg|wav|mp3|bor|borlzf)$", RegexOptions.IgnoreCase)]
+    private static partial Regex ResourceName();
+
+    // Strings that name a file ("meadow.jpg") become resource keys ("meadow"); the file goes into the project.
+    private static void ResolveResources(BorValue project, string sourceDir, BookBuild build, SortedDictionary<string, string> references, string file)
+    {
+        BorTree.RewriteStrings(project, s =>
+        {
+            if (s.StartsWith(SourceReader.LITERAL_MARK, StringComparison.Ordinal))
+            {
+                return s[SourceReader.LITERAL_MARK.Length..];
+            }
+
+            if (s.Length > 0 && s[0] == SourceReader.MARK)
+            {
+                throw new SourceException(file, "Unresolved builder value");
+            }
+
+            if (!ResourceName().IsMatch(s))
+            {
+                return s;
+            }
+
+            string key = Path.GetFileNameWithoutExtension(s);
+            string ext = Path.GetExtension(s).ToLowerInvariant();
+            bool drawn = build.Pictures.ContainsKey(key) && ImageExtensions.Contains(ext);
+            if (!drawn && !File.Exists(Path.Combine(sourceDir, "files", s)))
+            {
+                throw new SourceException(file, "\"" + s + "\" is neither a picture of the source nor a file in files/");
+            }
+
+            if (references.TryGetValue(key, out string? earlier) && earlier != s)
+            {
+                throw new SourceException(file, "\"" + s + "\" and \"" + earlier + "\" would share the resource key \"" + key + "\"");
+            }
+
+            references[key] = s;
+            return key;
+        });
+
+        foreach (var map in BorTree.Maps(project))
+        {
+            foreach (var entry in map)
+            {
+                if (entry.Key.Kind == BorKind.String && entry.Key.AsString.StartsWith('$'))
+                {
+                    throw new SourceException(file, "Unknown builder key \"" + entry.Key.AsString + "\"");
+                }
+            }
+        }
+    }
+
+    private void Narrate(BorValue project, string language, BookSettings settings, SortedDictionary<string, byte[]> audio, string file)
+    {
+        var jobs = new List<(BorMap Map, string Text, string Key, string Voice, int Speed)>();
+        int counter = 0;
+        foreach (var map in BorTree.Maps(project))
+        {
+            if (!map.TryGetValue("$narrate", out BorValue option))
+            {
+                continue;
+            }
+
+            map.Remove("$narrate");
+            counter++;
+            if (DescribeOnly || (option.Kind == BorKind.Boolean && !option.AsBool))
+            {
+                continue;
+            }
+
+            var options = option.Kind == BorKind.Map ? option.AsMap : [];
+            string text = map.Get("text", string.Empty);
+            if (text.StartsWith(SourceReader.LITERAL_MARK, StringComparison.Ordinal))
+            {
+                text = text[SourceReader.LITERAL_MARK.Length..];
+            }
+
+            if (string.IsNullOrWhiteSpace(text))
+            {
+                throw new SourceException(file, "$narrate needs a \"text\" beside it");
+            }
+
+            string key = options.Get("key", "narration_" + counter);
+            jobs.Add((map, text, key, options.Get("voice", Narrator.VoiceFor(language)), options.Get("speed", settings.Speed)));
+        }
+
+        var clips = new NarrationClip[jobs.Count];
+        Parallel.For(0, jobs.Count, i => clips[i] = narrator.Narrate(jobs[i].Text, jobs[i].Voice, jobs[i].Speed));
+        for (int i = 0; i < jobs.Count; i++)
+        {
+            var (map, _, key, _, _) = jobs[i];
+            var clip = clips[i];
+            if (!audio.TryAdd(key, clip.Opus))
+            {
+                throw new SourceException(file, "Two narrations use the key \"" + key + "\"");
+            }
+
+            var audioMap = map.Get<BorMap>("audio") ?? [];
+            audioMap["key"] = key;
+            map["audio"] = audioMap;
+            var karaoke = map.Get<BorMap>("karaoke") ?? [];
+            karaoke["duration"] = clip.Duration;
+            karaoke["timings"] = clip.Words.Select(w => (BorValue)new BorMap
+            {
+                ["text"] = w.Text,
+                ["from"] = w.From,
+                ["to"] = w.To,
+            }).ToList();
+            map["karaoke"] = karaoke;
+        }
+    }
+
+    private static float Scale(string quality) => quality switch
+    {
+        ArchiveNames.LOW => 0.5f,
+        ArchiveNames.MEDIUM => 0.75f,
+        _ => 1f,
+    };
+
+    private (string Name, byte[] Bytes) Resource(BookBuild build, string sourceDir, string key, string reference, bool webp, string quality)
+    {
+        string ext = Path.GetExtension(reference).ToLowerInvariant();
+        if (!ImageExtensions.Contains(ext))
+        {
+            return (reference, File.ReadAllBytes(Path.Combine(sourceDir, "files", reference)));
+        }
+
+        string outExt = webp ? ".webp" : ext;
+        string cacheKey = sourceDir + "|" + key + "|" + outExt + "|" + quality;
+        byte[] bytes = pictureCache.GetOrAdd(cacheKey, _ => new Lazy<byte[]>(() =>
+        {
+            using SKBitmap bitmap = build.Pictures.TryGetValue(key, out BorMap? spec)
+                ? DrawPicture(spec, Scale(quality))
+                : ScaleFile(Path.Combine(sourceDir, "files", reference), Scale(quality));
+            return ImageFiles.Encode(bitmap, outExt);
+        })).Value;
+        return (key + outExt, bytes);
+    }
+
+    internal static SKBitmap DrawPicture(BorMap spec, float scale)
+    {
+        int w = Math.Max(1, (int)MathF.Round(spec.Get("width", 960) * scale));
+        int h = Math.Max(1, (int)MathF.Round(spec.Get("height", 540) * scale));
+        return Illustrator.Draw(spec, w, h);
+    }
+
+    private static SKBitmap ScaleFile(string path, float scale)
+    {
+        using var original = ImageFiles.Load(path);
+        return scale == 1f ? original.Copy() : ImageFiles.Scale(original, scale);
+    }
+
+    // The page list for screenshots: each page scene's first drawn picture and first narrated or styled text.
+    private static List<BookPage> Pages(BorMap project, BookBuild build)
+    {
+        var pages = new List<BookPage>();
+        foreach (var scene in project.Get<List<BorValue>>("scenes", []))
+        {
+            if (scene.Kind != BorKind.Map || !PageTypes.Contains(scene.AsMap.Get("type", string.Empty)))
+            {
+                continue;
+            }
+
+            string? picture = null, text = null;
+            foreach (var map in BorTree.Maps(scene))
+            {
+                if (picture is null && map.Get("key", string.Empty) is { Length: > 0 } key
+                    && build.Pictures.TryGetValue(key, out var spec) && spec.Get("kind", "scene") == "scene")
+                {
+                    picture = key;
+                }
+
+                if (text is null && map.Get("text", string.Empty) is { Length: > 0 } t && (map.ContainsKey("karaoke") || map.ContainsKey("style")))
+                {
+                    text = t;
+                }
+            }
+
+            if (picture is not null)
+            {
+                pages.Add(new BookPage(picture, text ?? string.Empty));
+            }
+        }
+
+        return pages;
+    }
+}
