@@ -10,6 +10,7 @@ internal static class Program
         FormatCommands.AddTo(root);
         CodecCommands.AddTo(root);
         ServeCommand.AddTo(root);
+        ContentCommands.AddTo(root);
         return root.Parse(args).Invoke();
     }
 }
