@@ -29,7 +29,7 @@ internal static class BorTree
                     for (int i = 0; i < map.Count; i++)
                     {
                         var entry = map.GetAt(i);
-                        map.SetAt(i, RewriteStrings(entry.Value, rewrite));
+                        map[entry.Key] = RewriteStrings(entry.Value, rewrite);
                     }
 
                     return value;
