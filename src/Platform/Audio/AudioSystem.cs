@@ -128,6 +128,9 @@ public sealed class AudioSystem : IDisposable
             {
                 Log.Exception(inner, "Closing the " + broken.Name + " audio sink");
             }
+
+            // The frame's time still passes for the sounds.
+            Sink.Pump(this, deltaSeconds);
         }
     }
 

@@ -17,9 +17,10 @@ internal struct RealTimePacer
 
         owed += (double)seconds * AudioSystem.SampleRate;
 
-        // The float step carries rounding noise (1/60 f is 800.00003 frames); without the guard, sixty such
-        // frames would sometimes come one frame short of a second.
-        int whole = (int)Math.Floor(owed + 1e-6);
+        // A float time step carries rounding noise of up to about 1e-4 frames either way (1/60 f is 800.00003
+        // frames); without the guard a step just below a whole frame count would come one frame short, and the
+        // frame would arrive a step late. The debt is kept exactly, so the guard never adds up to drift.
+        int whole = (int)Math.Floor(owed + 1e-3);
         owed -= whole;
         return whole;
     }
