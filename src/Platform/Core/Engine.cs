@@ -1,3 +1,4 @@
+using Platform.Audio;
 using Platform.Backends;
 
 namespace Platform.Core;
@@ -39,6 +40,7 @@ public sealed class Engine : IDisposable
         Scenes = new SceneSystem(this);
         App = new ApplicationState(this, options);
         Display = new DisplayState(Backends.Window);
+        Audio = new AudioSystem(options.AudioSink ?? new NullAudioSink());
     }
 
     /// <summary>The engine of the calling thread: the last one created or stepped on it.</summary>
@@ -59,6 +61,9 @@ public sealed class Engine : IDisposable
     public DisplayState Display { get; }
 
     public BackendSet Backends { get; }
+
+    /// <summary>The software mixer the audio sources play through, pumped at the start of every frame.</summary>
+    public AudioSystem Audio { get; }
 
     /// <summary>Colour the frame is cleared with before anything is drawn.</summary>
     public Color ClearColor { get; set; } = Color.black;
@@ -107,6 +112,7 @@ public sealed class Engine : IDisposable
         try
         {
             Clock.Advance(dt);
+            Audio.Advance(Clock.unscaledDeltaTime);
             MainThread.Drain();
             Scenes.Advance();
             Backends.Input.BeginFrame();
@@ -150,6 +156,7 @@ public sealed class Engine : IDisposable
         }
 
         Scenes.UnloadEverything();
+        Audio.Dispose();
         IsShutDown = true;
         behaviours.Clear();
         startQueue.Clear();

@@ -1,3 +1,4 @@
+using Platform.Audio;
 using Platform.Backends;
 
 namespace Platform.Core;
@@ -19,4 +20,7 @@ public sealed class EngineOptions
 
     /// <summary>Answers whether a non-loopback network interface is up; the machine's interfaces when not given.</summary>
     public Func<bool>? NetworkProbe { get; init; }
+
+    /// <summary>Where the mix goes; a <see cref="NullAudioSink"/> (real-time pace, no output) when not given.</summary>
+    public IAudioSink? AudioSink { get; init; }
 }

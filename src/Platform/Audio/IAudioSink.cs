@@ -1,0 +1,16 @@
+namespace Platform.Audio;
+
+/// <summary>
+/// Where the mix goes: a sound card, nowhere, a file. The engine hands its sink the frame's unscaled time step
+/// once per frame on the main thread, and the sink pulls as many frames as it needs through
+/// <see cref="AudioSystem.Render"/>; those frames are the sample clock that sounds play, end and report their
+/// position by.
+/// </summary>
+public interface IAudioSink : IDisposable
+{
+    /// <summary>A short name for log lines.</summary>
+    string Name { get; }
+
+    /// <summary>Called once per frame with the frame's unscaled duration in seconds.</summary>
+    void Pump(AudioSystem audio, float deltaSeconds);
+}
