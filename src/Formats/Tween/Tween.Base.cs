@@ -338,6 +338,8 @@ public sealed partial class Tween
 
         private void Started()
         {
+            // A tween stopped half-way and begun again starts over instead of jumping to where it was stopped.
+            runningTime = 0f;
             reverse = false;
             percentage = 0f;
             Init();

@@ -290,4 +290,30 @@ public sealed class TweenLifecycleTests : IDisposable
         parent.Callback((Action?[]?)null, 3);
         Assert.Equal(11, calls);
     }
+
+    [Fact]
+    public void The_begin_forms_set_target_and_delay_and_a_stopped_tween_begun_again_starts_over()
+    {
+        SceneObject o = TweenFixture.NewObject();
+        Tween.TweenMove m = Tween.Move(null, 1f).ToX(4f).Ease(Tween.EaseType.linear).Begin(o, 0.5f);
+        Assert.Same(o.transform, m.transform);
+        Assert.Equal(-0.5f, m.runningTime);
+        Tween.TweenScale s = Tween.Scale(null, 0f).ToX(2f).Begin(o.transform);
+        Assert.Equal(2f, o.transform.localScale.X);
+        Assert.True(s.stop);
+
+        Tween.TweenValue v = Tween.Value(1f).Begin();
+        fx.Step(3, Quarter);
+        Assert.Equal(0.75f, v.percentage);
+        v.Stop();
+        v.Begin();
+        fx.Step(1, Quarter);
+        Assert.Equal(0.25f, v.percentage);
+        v.Stop();
+        v.Begin(0.25f);
+        fx.Step(1, Quarter);
+        Assert.Equal(0f, v.percentage);
+        fx.Step(1, Quarter);
+        Assert.Equal(0.25f, v.percentage);
+    }
 }
