@@ -103,8 +103,10 @@ public sealed partial class Tween
 
             if (rotateRound)
             {
-                Vector3 axis = aroundAxis.LengthSquared() > 0f ? Vector3.Normalize(aroundAxis) : Vector3.UnitY;
-                Quaternion turn = Quaternion.CreateFromAxisAngle(axis, aroundAngle * easevalue * DegToRad);
+                // Without an axis there is nothing to turn about; an unnormalised one would also scale the offset.
+                Quaternion turn = aroundAxis.LengthSquared() > 0f
+                    ? Quaternion.CreateFromAxisAngle(Vector3.Normalize(aroundAxis), aroundAngle * easevalue * DegToRad)
+                    : Quaternion.Identity;
                 transform.position = aroundPoint + Vector3.Transform(aroundStartPosition - aroundPoint, turn);
                 transform.rotation = turn * aroundStartRotation;
             }
