@@ -1,0 +1,9 @@
+namespace Platform.Backends.Headless;
+
+/// <summary>The kind of a recorded drawing call.</summary>
+public enum DrawCommandKind
+{
+    Clear = 0,
+    Rectangle = 1,
+    Text = 2,
+}

@@ -1,0 +1,462 @@
+using Platform.Backends;
+
+namespace Platform.Core;
+
+/// <summary>
+/// Owns one world: objects and scenes, time, routines, the main-thread queue, the application and screen state
+/// and the backends. <see cref="Step"/> runs one frame in this order: main-thread queue → scene operations →
+/// input and window events (<see cref="ProcessingInput"/>) → Start of new behaviours → Update → routines →
+/// LateUpdate → drawing → end-of-frame routines → present → deferred destruction.
+/// </summary>
+/// <remarks>
+/// <see cref="Current"/> is per thread: creating or stepping an engine makes it the current one of the calling
+/// thread, so tests running in parallel each see their own engine through the static facades
+/// (<see cref="Time"/>, <see cref="Application"/>, <see cref="Screen"/>, <see cref="SceneManager"/>, <see cref="Input"/>).
+/// The engine is not thread-safe: only <see cref="MainThread"/> may be used from other threads.
+/// </remarks>
+public sealed class Engine : IDisposable
+{
+    [ThreadStatic]
+    private static Engine? current;
+
+    private readonly List<Behaviour> behaviours = [];
+    private readonly List<Behaviour> startQueue = [];
+    private readonly List<EngineObject> destroyQueue = [];
+    private readonly List<(EngineObject Target, double Time)> delayedDestroys = [];
+    private readonly List<IDrawHandler> drawHandlers = [];
+    private Behaviour[] snapshot = [];
+    private bool inFrame;
+    private bool anyDestroyed;
+    private int appliedFrameRate;
+
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        current = this;
+        Backends = options.Backends ?? BackendSet.CreateHeadless();
+        Clock = new FrameClock();
+        Routines = new RoutineScheduler(this);
+        Scenes = new SceneSystem(this);
+        App = new ApplicationState(this, options);
+        Display = new DisplayState(Backends.Window);
+    }
+
+    /// <summary>The engine of the calling thread: the last one created or stepped on it.</summary>
+    public static Engine Current => current ?? throw new InvalidOperationException("No engine on this thread: create an Engine first");
+
+    /// <summary>The engine of the calling thread, or null.</summary>
+    public static Engine? CurrentOrNull => current;
+
+    /// <summary>Work posted from any thread, run at the start of the next frame.</summary>
+    public MainThreadQueue MainThread { get; } = new();
+
+    public FrameClock Clock { get; }
+
+    public SceneSystem Scenes { get; }
+
+    public ApplicationState App { get; }
+
+    public DisplayState Display { get; }
+
+    public BackendSet Backends { get; }
+
+    /// <summary>Colour the frame is cleared with before anything is drawn.</summary>
+    public Color ClearColor { get; set; } = Color.black;
+
+    /// <summary>True once something asked to quit (Application.Quit or closing the window).</summary>
+    public bool IsQuitRequested => App.IsQuitRequested;
+
+    public bool IsShutDown { get; private set; }
+
+    /// <summary>Raised in each frame after the input device took its state, before Start and Update.</summary>
+    public event Action? ProcessingInput;
+
+    /// <summary>Raised in each frame's drawing phase after the clear, before the <see cref="IDrawHandler"/> behaviours.</summary>
+    public event Action<IGraphicsDevice>? Drawing;
+
+    /// <summary>Number of routines running (for diagnostics and tests).</summary>
+    public int RoutineCount => Routines.Count;
+
+    internal RoutineScheduler Routines { get; }
+
+    /// <summary>Makes this engine the current one of the calling thread.</summary>
+    public void MakeCurrent() => current = this;
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds (unscaled).</summary>
+    public void Step(float dt)
+    {
+        MakeCurrent();
+        if (IsShutDown)
+        {
+            Log.Warning("Engine.Step called after shutdown");
+            return;
+        }
+
+        if (inFrame)
+        {
+            throw new InvalidOperationException("Engine.Step called from within a frame");
+        }
+
+        inFrame = true;
+        try
+        {
+            Clock.Advance(dt);
+            MainThread.Drain();
+            Scenes.Advance();
+            Backends.Input.BeginFrame();
+            PollWindow();
+            RaiseSafe(ProcessingInput, nameof(ProcessingInput));
+            RunStarts();
+            RunUpdates(late: false);
+            Routines.Resume(endOfFrame: false);
+            RunUpdates(late: true);
+            Draw();
+            Routines.Resume(endOfFrame: true);
+            Backends.Graphics.EndFrame();
+            FlushDestroys();
+        }
+        finally
+        {
+            inFrame = false;
+        }
+    }
+
+    /// <summary>
+    /// Ends the world: raises Application.quitting, gives behaviours OnApplicationQuit, then destroys every object.
+    /// Safe to call more than once.
+    /// </summary>
+    public void Shutdown()
+    {
+        if (IsShutDown)
+        {
+            return;
+        }
+
+        MakeCurrent();
+        App.RaiseQuitting();
+        foreach (Behaviour b in behaviours.ToArray())
+        {
+            if (b.EnableCalled && !b.IsDestroyed)
+            {
+                Call(b, static x => x.OnApplicationQuit(), nameof(Behaviour.OnApplicationQuit));
+            }
+        }
+
+        Scenes.UnloadEverything();
+        IsShutDown = true;
+        behaviours.Clear();
+        startQueue.Clear();
+    }
+
+    public void Dispose()
+    {
+        Shutdown();
+        if (current == this)
+        {
+            current = null;
+        }
+    }
+
+    internal void Register(Behaviour b) => behaviours.Add(b);
+
+    internal void QueueStart(Behaviour b) => startQueue.Add(b);
+
+    internal void QueueDestroy(EngineObject obj, float delay)
+    {
+        if (delay > 0f)
+        {
+            delayedDestroys.Add((obj, Clock.timeAsDouble + delay));
+            return;
+        }
+
+        if (!obj.DestroyQueued)
+        {
+            obj.DestroyQueued = true;
+            destroyQueue.Add(obj);
+        }
+    }
+
+    internal void DestroyNow(EngineObject obj)
+    {
+        MakeCurrent();
+        switch (obj)
+        {
+            case SceneObject o:
+                DestroyObject(o);
+                break;
+            case Transform t:
+                Log.Error("A transform cannot be destroyed on its own; destroy its object \"" + t.name + "\"");
+                break;
+            case Component c:
+                DestroyComponent(c);
+                break;
+        }
+    }
+
+    internal void Invoke(Behaviour b, Action callback, string what)
+    {
+        MakeCurrent();
+        try
+        {
+            callback();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, Where(b, what));
+        }
+    }
+
+    private static string Where(Behaviour b, string what) => b.GetType().Name + "." + what + " on \"" + b.name + "\"";
+
+    private static void Call(Behaviour b, Action<Behaviour> callback, string what)
+    {
+        try
+        {
+            callback(b);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, Where(b, what));
+        }
+    }
+
+    private static void RaiseSafe(Action? handlers, string what)
+    {
+        try
+        {
+            handlers?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, what);
+        }
+    }
+
+    private void PollWindow()
+    {
+        IWindow window = Backends.Window;
+        if (window.ShouldClose)
+        {
+            App.Quit();
+        }
+
+        int wantedRate = Clock.targetFrameRate > 0 ? Clock.targetFrameRate : 60;
+        if (wantedRate != appliedFrameRate)
+        {
+            appliedFrameRate = wantedRate;
+            window.SetTargetFrameRate(wantedRate);
+        }
+
+        if (App.UpdateFocus(window.IsFocused))
+        {
+            bool pause = !window.IsFocused;
+            foreach (Behaviour b in behaviours.ToArray())
+            {
+                if (b.EnableCalled && !b.IsDestroyed)
+                {
+                    Call(b, x => x.OnApplicationPause(pause), nameof(Behaviour.OnApplicationPause));
+                }
+            }
+        }
+    }
+
+    private void RunStarts()
+    {
+        // Behaviours that a Start creates start in this same frame; the bound keeps a Start that always
+        // creates another from hanging the frame.
+        for (int round = 0; round < 100 && startQueue.Count > 0; round++)
+        {
+            Behaviour[] now = [.. startQueue];
+            startQueue.Clear();
+            foreach (Behaviour b in now)
+            {
+                b.StartQueued = false;
+                if (b.Started || b.IsDestroyed)
+                {
+                    continue;
+                }
+
+                if (!b.isActiveAndEnabled)
+                {
+                    // It starts when it is next enabled.
+                    continue;
+                }
+
+                b.Started = true;
+                Call(b, static x => x.Start(), nameof(Behaviour.Start));
+            }
+        }
+    }
+
+    private void RunUpdates(bool late)
+    {
+        int n = behaviours.Count;
+        if (snapshot.Length < n)
+        {
+            snapshot = new Behaviour[Math.Max(n, snapshot.Length * 2)];
+        }
+
+        // Behaviours added during this pass have not started and wait for the next frame.
+        behaviours.CopyTo(snapshot);
+        for (int i = 0; i < n; i++)
+        {
+            Behaviour b = snapshot[i];
+            snapshot[i] = null!;
+            if (!b.Started || !b.EnableCalled || b.IsDestroyed)
+            {
+                continue;
+            }
+
+            try
+            {
+                if (late)
+                {
+                    b.LateUpdate();
+                }
+                else
+                {
+                    b.Update();
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, Where(b, late ? nameof(Behaviour.LateUpdate) : nameof(Behaviour.Update)));
+            }
+        }
+    }
+
+    private void Draw()
+    {
+        IGraphicsDevice g = Backends.Graphics;
+        g.BeginFrame();
+        g.Clear(ClearColor);
+        if (Drawing is not null)
+        {
+            foreach (Action<IGraphicsDevice> handler in Drawing.GetInvocationList().Cast<Action<IGraphicsDevice>>())
+            {
+                try
+                {
+                    handler(g);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, nameof(Drawing));
+                }
+            }
+        }
+
+        drawHandlers.Clear();
+        foreach (Behaviour b in behaviours)
+        {
+            if (b is IDrawHandler h && b.EnableCalled && !b.IsDestroyed)
+            {
+                drawHandlers.Add(h);
+            }
+        }
+
+        // A stable sort: equal orders draw in creation order.
+        IDrawHandler[] ordered = [.. drawHandlers.OrderBy(h => h.DrawOrder)];
+        foreach (IDrawHandler h in ordered)
+        {
+            try
+            {
+                h.OnDraw(g);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, h.GetType().Name + ".OnDraw");
+            }
+        }
+    }
+
+    private void FlushDestroys()
+    {
+        if (delayedDestroys.Count > 0)
+        {
+            double now = Clock.timeAsDouble;
+            for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+            {
+                if (delayedDestroys[i].Time <= now)
+                {
+                    QueueDestroy(delayedDestroys[i].Target, 0f);
+                    delayedDestroys.RemoveAt(i);
+                }
+            }
+        }
+
+        while (destroyQueue.Count > 0)
+        {
+            EngineObject[] now = [.. destroyQueue];
+            destroyQueue.Clear();
+            foreach (EngineObject obj in now)
+            {
+                if (!obj.IsDestroyed)
+                {
+                    DestroyNow(obj);
+                }
+            }
+        }
+
+        if (anyDestroyed)
+        {
+            anyDestroyed = false;
+            behaviours.RemoveAll(b => b.IsDestroyed);
+        }
+    }
+
+    private void DestroyObject(SceneObject root)
+    {
+        if (root.IsDestroyed || root.Dying)
+        {
+            return;
+        }
+
+        var doomed = new List<SceneObject>();
+        root.VisitSubtree(doomed.Add);
+        foreach (SceneObject o in doomed)
+        {
+            o.Dying = true;
+        }
+
+        foreach (SceneObject o in doomed)
+        {
+            foreach (Component c in o.Components.ToArray())
+            {
+                c.HandleDeactivated();
+            }
+        }
+
+        foreach (SceneObject o in doomed)
+        {
+            foreach (Component c in o.Components.ToArray())
+            {
+                if (!c.IsDestroyed)
+                {
+                    c.HandleDestroyed();
+                    c.IsDestroyed = true;
+                }
+            }
+        }
+
+        root.transform.DetachFromParent();
+        foreach (SceneObject o in doomed)
+        {
+            o.IsDestroyed = true;
+        }
+
+        anyDestroyed = true;
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed || !c.IsAttached)
+        {
+            return;
+        }
+
+        c.HandleDestroyed();
+        c.IsDestroyed = true;
+        c.sceneObject.RemoveComponent(c);
+        anyDestroyed = true;
+    }
+}

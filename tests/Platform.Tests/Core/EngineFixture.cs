@@ -1,0 +1,79 @@
+using Platform.Backends;
+using Platform.Backends.Headless;
+using Platform.Core;
+
+namespace Platform.Tests.Core;
+
+/// <summary>A fresh headless engine per test, with its folders in a temporary directory.</summary>
+public sealed class EngineFixture : IDisposable
+{
+    public const float Dt = 0.1f;
+
+    public EngineFixture(IUrlLauncher? launcher = null)
+    {
+        Log.ToStandardError = false;
+        Probe.Sink = Journal;
+        Root = Path.Combine(Path.GetTempPath(), "platform-tests-" + Guid.NewGuid().ToString("N"));
+        Backends = BackendSet.CreateHeadless(1280, 800);
+        Engine = new Engine(new EngineOptions
+        {
+            Backends = Backends,
+            Paths = AppPaths.UnderRoot(Root),
+            Version = "1.2.3",
+            UrlLauncher = launcher,
+            NetworkProbe = () => NetworkUp,
+        });
+    }
+
+    public Engine Engine { get; }
+
+    public BackendSet Backends { get; }
+
+    public string Root { get; }
+
+    public bool NetworkUp { get; set; } = true;
+
+    public HeadlessWindow Window => (HeadlessWindow)Backends.Window;
+
+    public HeadlessGraphicsDevice Graphics => (HeadlessGraphicsDevice)Backends.Graphics;
+
+    public HeadlessInputDevice Input => (HeadlessInputDevice)Backends.Input;
+
+    public List<string> Journal { get; } = [];
+
+    public static Probe AddProbe(SceneObject o) => o.AddComponent<Probe>();
+
+    /// <summary>An object named <paramref name="name"/> with a probe whose journal is <see cref="Journal"/>.</summary>
+    public Probe NewProbe(string name, Transform? parent = null, bool active = true)
+    {
+        var o = new SceneObject(name);
+        if (!active)
+        {
+            o.SetActive(false);
+        }
+
+        if (parent is not null)
+        {
+            o.transform.SetParent(parent, false);
+        }
+
+        return AddProbe(o);
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Engine.Step(Dt);
+        }
+    }
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        if (Directory.Exists(Root))
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+    }
+}
