@@ -80,7 +80,7 @@ public sealed partial class BookStore : Behaviour
     public DownloadManager? downloadManager { get; private set; }
 
     /// <summary>"@3x", "@2x" or empty: appended to image paths for the screen class.</summary>
-    public string retinaSuffix { get; private set; } = string.Empty;
+    public string retinaSuffix { get; internal set; } = string.Empty;
 
     /// <summary>The content catalogue; null until loaded.</summary>
     public Data? data { get; private set; }
@@ -446,7 +446,8 @@ public sealed partial class BookStore : Behaviour
         LoadData(onLoadResources);
     }
 
-    private IEnumerator LoadNeededResources(Data catalogue, Action onComplete)
+    /// <summary>Every cover and catalogue image the start-up pre-load wants, by path, with the highest version asked for.</summary>
+    internal OrderedDictionary<string, int> BuildWantedResources(Data catalogue)
     {
         var wanted = new OrderedDictionary<string, int>(StringComparer.Ordinal);
         void Want(string path, int version)
@@ -470,6 +471,12 @@ public sealed partial class BookStore : Behaviour
             }
         }
 
+        return wanted;
+    }
+
+    private IEnumerator LoadNeededResources(Data catalogue, Action onComplete)
+    {
+        OrderedDictionary<string, int> wanted = BuildWantedResources(catalogue);
         int pending = 0;
         foreach (KeyValuePair<string, int> entry in wanted)
         {
