@@ -51,7 +51,7 @@ public sealed class RequestQueueTests : IAsyncLifetime, IDisposable
         Assert.All(answers, r => Assert.Equal("a", r!.text));
         Assert.InRange(host.MaxInFlight, 2, 21);
         Assert.Equal(21, highestActive);
-        Assert.InRange(highestLoading, 1, 51);
+        Assert.Equal(51, highestLoading);
         Assert.Equal(count, host.RequestCount);
         answers.ForEach(r => r?.Dispose());
     }
