@@ -1,10 +1,13 @@
+using System.CommandLine;
+
 namespace BookTool;
 
 internal static class Program
 {
     private static int Main(string[] args)
     {
-        _ = args;
-        return 0;
+        var root = new RootCommand("Fablet book tool");
+        FormatCommands.AddTo(root);
+        return root.Parse(args).Invoke();
     }
 }
