@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Fablet.Actions;
 
 /// <summary>
@@ -7,19 +9,23 @@ namespace Fablet.Actions;
 public static class ActionFactory
 {
     // The other action families add their rows here as they are written.
-    private static readonly Dictionary<string, Func<BaseAction>> Table = new(StringComparer.Ordinal)
-    {
-        ["Component"] = static () => new ComponentAction(),
-        ["ComponentIn"] = static () => new ComponentInAction(),
-        ["ComponentOut"] = static () => new ComponentOutAction(),
-        ["CustomComplete"] = static () => new CustomCompleteAction(),
-        ["Group"] = static () => new GroupAction(),
-        ["Note"] = static () => new GroupAction(),
-        ["SceneAction"] = static () => new SceneAction(),
-        ["Sequence"] = static () => new SequenceAction(),
-    };
+    private static readonly ConcurrentDictionary<string, Func<BaseAction>> Table = new(
+        [
+            new("Component", static () => new ComponentAction()),
+            new("ComponentIn", static () => new ComponentInAction()),
+            new("ComponentOut", static () => new ComponentOutAction()),
+            new("CustomComplete", static () => new CustomCompleteAction()),
+            new("Group", static () => new GroupAction()),
+            new("Note", static () => new GroupAction()),
+            new("SceneAction", static () => new SceneAction()),
+            new("Sequence", static () => new SequenceAction()),
+        ],
+        StringComparer.Ordinal);
 
     /// <summary>A new action of the class for <paramref name="type"/>, or null.</summary>
     public static BaseAction? Create(string? type) =>
         type is not null && Table.TryGetValue(type, out Func<BaseAction>? make) ? make() : null;
+
+    /// <summary>Adds (or replaces) a row of the table.</summary>
+    internal static void Register(string type, Func<BaseAction> create) => Table[type] = create;
 }
