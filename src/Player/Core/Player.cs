@@ -218,7 +218,9 @@ public class Player : SettingsBehaviour
                 SwitchToScene(s, onComplete, false);
             }
 
+            // Only the first request starts a transition; the ones after it would be dropped anyway.
             isPopupProject = true;
+            return;
         }
     }
 

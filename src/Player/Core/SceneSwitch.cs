@@ -140,7 +140,9 @@ public class SceneSwitch : Behaviour
 
     private IEnumerator SwitchRoutine(Scene? oldScene, Scene newScene, Action? onMiddle, Action? onComplete)
     {
+        // A change always takes at least one frame, as every transition does.
         player?.SetGlobalRaycasterScene(null);
+        yield return null;
         oldScene?.StopPlaying();
 
         bool loaded = false;
