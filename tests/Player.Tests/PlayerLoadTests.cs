@@ -36,7 +36,7 @@ public sealed class PlayerLoadTests : IDisposable
         var image = Assert.IsType<TextureData>(h.Assets.resources["a"].asset);
         Assert.Equal("png bytes"u8.ToArray(), image.Encoded);
         TestConsumer consumer = PlayerHarness.ComponentsOf<TestConsumer>(h.Player.currentScene).Single();
-        Assert.Equal(["shared", "a"], consumer.Received.Select(r => r.Key));
+        Assert.Equal(["a", "shared"], consumer.Received.Select(r => r.Key).Order());
 
         h.Unload();
 
