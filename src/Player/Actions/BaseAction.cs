@@ -21,6 +21,9 @@ public abstract class BaseAction
     private static int firingDepth;
 
     [ThreadStatic]
+    private static int firingNest;
+
+    [ThreadStatic]
     private static bool cuttingChain;
 
     public int id;
@@ -268,9 +271,10 @@ public abstract class BaseAction
         if (firingDepth >= MAX_RELATION_DEPTH || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
         {
             // Cut the whole chain, not only this level: a loop that fans out would otherwise keep going.
-            cuttingChain = firingDepth > 0;
+            cuttingChain = true;
             Log.Error("Relation chain stopped: more than " + MAX_RELATION_DEPTH.ToString(CultureInfo.InvariantCulture)
                 + " nested firings at action " + id.ToString(CultureInfo.InvariantCulture) + " (a relation loop in the book)");
+            EndOfChain();
             return false;
         }
 
@@ -281,7 +285,13 @@ public abstract class BaseAction
     private static void LeaveFiring()
     {
         firingDepth--;
-        if (firingDepth == 0)
+        EndOfChain();
+    }
+
+    // A cut chain stays cut until the outermost firing that started it has returned.
+    private static void EndOfChain()
+    {
+        if (firingDepth == 0 && firingNest == 0)
         {
             cuttingChain = false;
         }
@@ -289,23 +299,37 @@ public abstract class BaseAction
 
     private void Fire(string exitPoint, object? value, bool withValue)
     {
-        for (int i = 0; relations is not null && i < relations.Length; i++)
+        if (cuttingChain)
         {
-            Relation r = relations[i];
-            if (!string.Equals(r.exitPoint, exitPoint, StringComparison.Ordinal))
-            {
-                continue;
-            }
-
-            if (Lookup(r.actionId) is BaseAction target)
-            {
-                Trigger(target, r.inPoint, value, withValue);
-            }
+            return;
         }
 
-        if (exitPoint == "Complete")
+        firingNest++;
+        try
         {
-            onComplete?.Invoke(id);
+            for (int i = 0; relations is not null && i < relations.Length && !cuttingChain; i++)
+            {
+                Relation r = relations[i];
+                if (!string.Equals(r.exitPoint, exitPoint, StringComparison.Ordinal))
+                {
+                    continue;
+                }
+
+                if (Lookup(r.actionId) is BaseAction target)
+                {
+                    Trigger(target, r.inPoint, value, withValue);
+                }
+            }
+
+            if (exitPoint == "Complete" && !cuttingChain)
+            {
+                onComplete?.Invoke(id);
+            }
+        }
+        finally
+        {
+            firingNest--;
+            EndOfChain();
         }
     }
 }
