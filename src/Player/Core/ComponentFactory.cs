@@ -1,0 +1,29 @@
+using System.Collections.Concurrent;
+
+namespace Fablet;
+
+/// <summary>
+/// The component classes behind the keys of a "components" map. A key whose class is not in the table is
+/// reported as "Unknown component: " + key and skipped, which is also how keys of components that have not
+/// been written yet behave.
+/// </summary>
+public static class ComponentFactory
+{
+    // Key → component class. The component issues add their rows here; "camera" is built on a child object
+    // of its own (see BaseBehaviour.CreateComponents).
+    private static readonly ConcurrentDictionary<string, Type> Table = new(StringComparer.Ordinal);
+
+    /// <summary>The component class for <paramref name="key"/>, or null.</summary>
+    public static Type? Find(string key) => Table.TryGetValue(key, out Type? type) ? type : null;
+
+    /// <summary>Adds (or replaces) a row of the table.</summary>
+    internal static void Register(string key, Type componentType)
+    {
+        if (!typeof(BaseComponent).IsAssignableFrom(componentType) || componentType.IsAbstract)
+        {
+            throw new ArgumentException("Not a concrete component class: " + componentType.FullName, nameof(componentType));
+        }
+
+        Table[key] = componentType;
+    }
+}

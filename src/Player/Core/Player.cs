@@ -1,0 +1,681 @@
+using System.Collections;
+using FabletStandartAssets;
+using Platform.Core;
+
+namespace Fablet;
+
+/// <summary>
+/// The root controller of the book player: loads one project folder and unloads it again, keeps the
+/// navigation state and routes every page, scene and popup change through the <see cref="SceneSwitch"/>,
+/// serialised by <see cref="busy"/> (load, unload, language reload) and <see cref="loading"/> (a running
+/// transition). It reaches its host only through <see cref="PlayerStoreBinding"/>.
+/// </summary>
+public class Player : SettingsBehaviour
+{
+    /// <summary>The content language used when the host's is not in the project.</summary>
+    public const string DefaultLocale = "default";
+
+    public const string StateUuid = "uuid";
+    public const string StateCurrentPageIndex = "current-page-index";
+    public const string StateCurrentPageName = "current-page-name";
+    public const string StateReadPages = "read-pages";
+    public const string StatePages = "pages";
+
+    /// <summary>Project converter versions this player accepts.</summary>
+    public static readonly int[] SUPPORTED_CONVERTER_VERSIONS = [1, 2, 3, 4, 5, 6];
+
+    // One player scene per engine, and engines are per thread.
+    [ThreadStatic]
+    private static Player? current;
+
+    // The scene-provided references (material pool, flip-book and floor templates, HUDs, popup canvas, click
+    // sound, mixer groups, fonts) arrive with the rendering, HUD, flip-book and audio code.
+
+    /// <summary>Transition used when a scene asks for the default one.</summary>
+    public SceneSwitch.Effect defaultSceneSwitchEffect = SceneSwitch.Effect.Fade;
+
+    /// <summary>The host hooks.</summary>
+    public PlayerStoreBinding? playerStoreBinding;
+
+    /// <summary>Layers the player's ray casters consider.</summary>
+    public int raycasterEventMask = -1;
+
+    /// <summary>Id the host passed to <see cref="Load"/>.</summary>
+    public string projectId = string.Empty;
+
+    /// <summary>Project folder the host passed to <see cref="Load"/>.</summary>
+    public string path = string.Empty;
+
+    /// <summary>The content language; the host sets it before <see cref="Load"/>.</summary>
+    public string locale = DefaultLocale;
+
+    /// <summary>Add-ons attached to the player (behaviours of the "-addon" engine scenes).</summary>
+    public HashSet<object> addons = new(ReferenceEqualityComparer.Instance);
+
+    public SceneSwitch? sceneSwitch;
+
+    public AssetsManager? assetsManager;
+
+    /// <summary>The player's audio manager, attached by the audio code; null without one.</summary>
+    public IPlayerAudio? audioManager;
+
+    /// <summary>The tween engine's tag operations; null until the tween engine is wired in.</summary>
+    public ITweenTags? tweens;
+
+    /// <summary>The project's "built_at".</summary>
+    public DateTime builtTime;
+
+    /// <summary>Navigation state of the loaded project; kept in memory only.</summary>
+    public Dictionary<string, object>? state;
+
+    /// <summary>Reading mode: false = read to me, true = read by oneself.</summary>
+    public bool readMyself;
+
+    /// <summary>A scene, popup or restart transition is running.</summary>
+    public bool loading;
+
+    /// <summary>A load, unload or language reload is running.</summary>
+    public bool busy;
+
+    /// <summary>The popup scene on screen.</summary>
+    public Scene? currentPopup;
+
+    /// <summary>The scene on screen under any popup.</summary>
+    public Scene? currentScene;
+
+    /// <summary>The first scene has been requested and the project is usable.</summary>
+    public bool loaded;
+
+    /// <summary>Raised before a scene change or restart starts.</summary>
+    public event Action? onStartSceneChange;
+
+    /// <summary>Raised after a scene change or restart finished.</summary>
+    public event Action? onDoneSceneChange;
+
+    /// <summary>Failure codes of <see cref="Load"/>.</summary>
+    public enum Error
+    {
+        FailedToLoad = 0,
+        InvalidProject = 1,
+        UnsupportedVersion = 2,
+    }
+
+    /// <summary>The running player of this engine.</summary>
+    public static Player? instance
+    {
+        get => current;
+        set => current = value;
+    }
+
+    public bool isPopupProject { get; private set; }
+
+    /// <summary>A project is set and usable.</summary>
+    public bool Loaded => project is not null && loaded;
+
+    public bool IsFirstPage => GetCurrentPageIndex() < 1;
+
+    public bool IsLastPage => project is not null && GetCurrentPageIndex() >= project.pages.Count - 1;
+
+    private PlayerStoreBinding? Binding => playerStoreBinding ?? PlayerStoreBinding.instance;
+
+    public static bool IsVersionSupported(int version) => Array.IndexOf(SUPPORTED_CONVERTER_VERSIONS, version) >= 0;
+
+    /// <summary>(Re)initialises the player object before a load.</summary>
+    public override void Initialize()
+    {
+        current = this;
+        currentPopup = null;
+        currentScene = null;
+        isPopupProject = false;
+        player = this;
+        loaded = false;
+        if (!IsAlive(assetsManager))
+        {
+            assetsManager = GetComponent<AssetsManager>() ?? sceneObject.AddComponent<AssetsManager>();
+        }
+
+        assetsManager.player = this;
+
+        // The player's own document entries would be the last project's; nothing is built from them.
+        data = null;
+        base.Initialize();
+    }
+
+    /// <summary>
+    /// Loads the project in folder <paramref name="projectPath"/>. Ignored while a project is loaded or the player
+    /// is busy; otherwise exactly one of <paramref name="onComplete"/> and <paramref name="onFail"/> runs later.
+    /// </summary>
+    public void Load(string id, string projectPath, Action? onComplete, Action<Error>? onFail, Dictionary<string, object>? previousState = null, bool popupProject = false)
+    {
+        if (project is not null || busy)
+        {
+            return;
+        }
+
+        projectId = id ?? string.Empty;
+        path = projectPath ?? string.Empty;
+        busy = true;
+        Initialize();
+
+        // The HUD's loading overlay is shown here and the screen orientation remembered, once both exist.
+        AssetsManager assets = assetsManager!;
+        assets.Initialize(
+            path,
+            map => OnProjectData(map, onComplete, onFail, previousState, popupProject),
+            () =>
+            {
+                assets.UnloadAll();
+                busy = false;
+                onFail?.Invoke(Error.FailedToLoad);
+            });
+    }
+
+    /// <summary>Releases the project; <paramref name="onComplete"/> runs at the end (at once when there is nothing to do).</summary>
+    public void Unload(Action? onComplete)
+    {
+        if (project is null || busy)
+        {
+            onComplete?.Invoke();
+            return;
+        }
+
+        busy = true;
+        StartCoroutine(UnloadRoutine(onComplete));
+    }
+
+    /// <summary>Waits while a transition runs, then runs <paramref name="onComplete"/>.</summary>
+    public IEnumerator WaitLoadingToFinish(Action? onComplete)
+    {
+        while (loading)
+        {
+            yield return null;
+        }
+
+        onComplete?.Invoke();
+    }
+
+    /// <summary>Opens the first scene that is not a HUD (as a popup when it is one).</summary>
+    public void ShowFirstScene(Action? onComplete)
+    {
+        if (project is null)
+        {
+            return;
+        }
+
+        foreach (Scene s in project.scenes.ToArray())
+        {
+            if (s.type is Scene.Type.HUD or Scene.Type.HUDPopup or Scene.Type.HUDFullScreenPopup)
+            {
+                continue;
+            }
+
+            if (s.type == Scene.Type.Popup)
+            {
+                ShowPopup(s, onComplete);
+            }
+            else
+            {
+                SwitchToScene(s, onComplete, false);
+            }
+
+            // Only the first request starts a transition; the ones after it would be dropped anyway.
+            isPopupProject = true;
+            return;
+        }
+    }
+
+    /// <summary>Switches to <paramref name="scene"/>; dropped while a transition runs.</summary>
+    public void SwitchToScene(Scene? scene, Action? onComplete, bool updatePages)
+    {
+        if (project is null || scene is null || scene == currentScene || loading || sceneSwitch is null)
+        {
+            return;
+        }
+
+        // A language chosen with the change-locale action reloads the project here (ReloadInLocale) before
+        // the page is shown; that action arrives with the flow actions.
+        onStartSceneChange?.Invoke();
+        loading = true;
+        project.hudScene?.HideHUDPanels();
+        Project p = project;
+        int target = p.scenes.IndexOf(scene);
+        int now = currentScene is null ? -1 : p.scenes.IndexOf(currentScene);
+        SceneSwitch.Direction direction = now >= 0 && target < now ? SceneSwitch.Direction.Backward : SceneSwitch.Direction.Forward;
+        sceneSwitch.Switch(
+            currentScene,
+            scene,
+            direction,
+            () =>
+            {
+                SetCurrentScene(scene);
+                if (updatePages)
+                {
+                    project?.UpdatePages();
+                }
+            },
+            () =>
+            {
+                loading = false;
+                onDoneSceneChange?.Invoke();
+                onComplete?.Invoke();
+            });
+    }
+
+    /// <summary>Switches to page <paramref name="pageIndex"/>; out of range, <paramref name="onComplete"/> runs at once.</summary>
+    public void SwitchToPage(int pageIndex, Action? onComplete)
+    {
+        if (project is not null && pageIndex >= 0 && pageIndex < project.pages.Count)
+        {
+            SwitchToScene(project.pages[pageIndex], onComplete, false);
+            return;
+        }
+
+        onComplete?.Invoke();
+    }
+
+    public void NextPage() => SwitchToPage(GetCurrentPageIndex() + 1, null);
+
+    public void PreviousPage() => SwitchToPage(GetCurrentPageIndex() - 1, null);
+
+    /// <summary>To the main menu, or back to the shelf for a project without one.</summary>
+    public void SwitchToMainMenu(Action? onComplete)
+    {
+        if (project?.mainMenuScene is { } menu)
+        {
+            SwitchToScene(menu, onComplete, false);
+            return;
+        }
+
+        Binding?.SwitchBackToStore();
+    }
+
+    /// <summary>Restarts the current popup, or the current scene without one.</summary>
+    public void RestartScene(Action? onComplete)
+    {
+        if (project is null || currentScene is null || loading || sceneSwitch is null)
+        {
+            return;
+        }
+
+        onStartSceneChange?.Invoke();
+        loading = true;
+        project.hudScene?.HideHUDPanels();
+        Scene target = currentPopup ?? currentScene;
+        sceneSwitch.RestartScene(
+            target,
+            () => SetCurrentScene(currentScene),
+            () =>
+            {
+                loading = false;
+                onDoneSceneChange?.Invoke();
+                onComplete?.Invoke();
+            });
+    }
+
+    public void ShowPopup(Scene? popupScene) => ShowPopup(popupScene, null);
+
+    /// <summary>Opens a popup scene over the current scene, which is paused meanwhile.</summary>
+    public void ShowPopup(Scene? popupScene, Action? onComplete)
+    {
+        if (project is null || loading || popupScene?.popup is null || sceneSwitch is null)
+        {
+            return;
+        }
+
+        loading = true;
+        string popupName = popupScene.sceneObject.name;
+        Binding?.ShowPopup(popupName, true);
+        sceneSwitch.ShowPopup(
+            popupScene,
+            () =>
+            {
+                if (currentScene is not null)
+                {
+                    currentScene.IsPaused = true;
+                }
+            },
+            () =>
+            {
+                currentPopup = popupScene;
+
+                // The HUD's popup buttons mark the popup open here once the HUD exists.
+                loading = false;
+                onComplete?.Invoke();
+                Binding?.ShowPopup(popupName, false);
+            });
+    }
+
+    /// <summary>Closes the current popup, telling the host before and after.</summary>
+    public void HidePopup(bool complete)
+    {
+        Scene? popupScene = currentPopup;
+        if (popupScene is null || !Loaded || loading)
+        {
+            return;
+        }
+
+        string popupName = popupScene.sceneObject.name;
+        Binding?.HidePopup(popupName, true, complete);
+        HidePopup(() => Binding?.HidePopup(popupName, false, complete), complete);
+    }
+
+    /// <summary>Closes the current popup; <paramref name="complete"/> tells whether it was finished or dismissed.</summary>
+    public void HidePopup(Action? onComplete, bool complete)
+    {
+        if (!Loaded || currentPopup is null || loading || sceneSwitch is null)
+        {
+            return;
+        }
+
+        loading = true;
+        Scene popupScene = currentPopup;
+        currentPopup = null;
+        sceneSwitch.HidePopup(
+            popupScene,
+            () =>
+            {
+                if (currentScene is not null)
+                {
+                    currentScene.IsPaused = false;
+                }
+            },
+            () =>
+            {
+                loading = false;
+
+                // The current scene's popup action for this popup completes or stops here and fires its
+                // "Close" relations; the popup action arrives with the presentation actions.
+                SetGlobalRaycasterScene(currentScene);
+                onComplete?.Invoke();
+            });
+    }
+
+    /// <summary>Makes <paramref name="scene"/> current and records a page visit.</summary>
+    public void SetCurrentScene(Scene? scene)
+    {
+        if (project is null)
+        {
+            return;
+        }
+
+        currentScene = scene;
+        UpdateHudState();
+        int index = scene is null ? -1 : project.pages.IndexOf(scene);
+        if (index < 0 || scene is null)
+        {
+            return;
+        }
+
+        Binding?.OpenScene(projectId, index, project.pages.Count);
+        state ??= new Dictionary<string, object> { [StateUuid] = project.uuid };
+        state[StateCurrentPageIndex] = index;
+        List<int> read = ReadInts(state, StateReadPages) ?? [];
+        if (!read.Contains(scene.id))
+        {
+            read.Add(scene.id);
+        }
+
+        state[StateReadPages] = read.ToArray();
+    }
+
+    /// <summary>Shows or hides the HUD and its page buttons for the current scene; the HUD code fills this in.</summary>
+    public void UpdateHudState()
+    {
+    }
+
+    /// <summary>Limits the 2D ray caster to one scene; the touch input code fills this in.</summary>
+    public void SetGlobalRaycasterScene(Scene? scene)
+    {
+    }
+
+    public Scene? GetCurrentScene() => currentScene;
+
+    public Scene? GetCurrentPopup() => project is null ? null : currentPopup;
+
+    /// <summary>Index of the current scene in the page list; -1 when it is not a page.</summary>
+    public int GetCurrentPageIndex() => project is null || currentScene is null ? -1 : project.pages.IndexOf(currentScene);
+
+    public Scene? GetCurrentPage()
+    {
+        int i = GetCurrentPageIndex();
+        return i >= 0 ? project!.pages[i] : null;
+    }
+
+    /// <summary>
+    /// Reloads the project in <paramref name="newLocale"/> and opens <paramref name="scene"/>'s page again: the
+    /// state map goes back into <see cref="Load"/>, which keeps it because its "uuid" matches.
+    /// </summary>
+    internal void ReloadInLocale(Scene scene, string newLocale, Action? onComplete)
+    {
+        if (project is null || busy)
+        {
+            return;
+        }
+
+        locale = newLocale;
+        state ??= new Dictionary<string, object> { [StateUuid] = project.uuid };
+        state[StateCurrentPageIndex] = project.pages.IndexOf(scene);
+        string id = projectId;
+        string folder = path;
+        Dictionary<string, object> kept = state;
+
+        // The screen fade runs its first half here and its second half in Continue.
+        void Continue() => onComplete?.Invoke();
+
+        Unload(() => Load(id, folder, Continue, _ => Continue(), kept, false));
+    }
+
+    protected override void Awake()
+    {
+        current = this;
+        addons = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        sceneSwitch = GetComponent<SceneSwitch>() ?? sceneObject.AddComponent<SceneSwitch>();
+        sceneSwitch.player = this;
+
+        // The render-order, quality and screen-orientation managers are created here with their code.
+    }
+
+    protected override void OnDestroy()
+    {
+        if (current == this)
+        {
+            current = null;
+        }
+    }
+
+    private static List<int>? ReadInts(Dictionary<string, object> map, string key)
+    {
+        if (!map.TryGetValue(key, out object? value))
+        {
+            return null;
+        }
+
+        return value switch
+        {
+            int[] a => [.. a],
+            IEnumerable<int> e => [.. e],
+            _ => null,
+        };
+    }
+
+    private void OnProjectData(BorMap map, Action? onComplete, Action<Error>? onFail, Dictionary<string, object>? previousState, bool popupProject)
+    {
+        int version = map.Get("converter_version", 0);
+        if (!IsVersionSupported(version))
+        {
+            assetsManager?.UnloadAll();
+            busy = false;
+            Unload(() =>
+            {
+                Log.Error("Unsupported converter version");
+                onFail?.Invoke(Error.UnsupportedVersion);
+            });
+            return;
+        }
+
+        if (!map.TryGetValue("locales", out BorValue locales) || locales.Kind != BorKind.List
+            || !locales.AsList.Any(l => l.Kind == BorKind.String && l.AsString == locale))
+        {
+            locale = DefaultLocale;
+        }
+
+        builtTime = map.Get("built_at", default(DateTime));
+        audioManager?.Set("tips", false);
+
+        string uuid = map.Get("uuid", string.Empty);
+        state = previousState is not null && previousState.TryGetValue(StateUuid, out object? given) && given is string s && s == uuid
+            ? previousState
+            : new Dictionary<string, object> { [StateUuid] = uuid };
+        List<int>? activeScenes = ReadInts(state, StatePages);
+
+        Project? built = BuildProject(map);
+        if (built is null)
+        {
+            assetsManager?.UnloadAll();
+            state = null;
+            busy = false;
+            onFail?.Invoke(Error.InvalidProject);
+            return;
+        }
+
+        project = built;
+        if (built.pages.Count == 0 && !popupProject)
+        {
+            busy = false;
+            Unload(() => onFail?.Invoke(Error.InvalidProject));
+            return;
+        }
+
+        // A 3D project that shows the book instantiates the flip-book here, with its own code.
+        sceneSwitch?.Initialize(built.IsHideBook);
+        AssetsManager assets = assetsManager!;
+        assets.Load(built, () =>
+        {
+            if (project != built)
+            {
+                return;
+            }
+
+            if (built.hudScene is { } hud)
+            {
+                assets.Load(hud, () => ShowFirst(built, map, activeScenes, onComplete));
+            }
+            else
+            {
+                ShowFirst(built, map, activeScenes, onComplete);
+            }
+        });
+    }
+
+    private Project? BuildProject(BorMap map)
+    {
+        try
+        {
+            return CreateChild<Project>(map);
+        }
+        catch (Exception e) when (e is InvalidCastException or InvalidOperationException or ArgumentException or KeyNotFoundException or FormatException)
+        {
+            Log.Error("Project not built: " + e.Message);
+            for (int i = transform.childCount - 1; i >= 0; i--)
+            {
+                SceneObject child = transform.GetChild(i).sceneObject;
+                if (child.GetComponent<Project>() is not null)
+                {
+                    DestroyImmediate(child);
+                }
+            }
+
+            return null;
+        }
+    }
+
+    private void ShowFirst(Project built, BorMap map, List<int>? activeScenes, Action? onComplete)
+    {
+        if (project != built || state is null)
+        {
+            return;
+        }
+
+        // The loading overlay is hidden here.
+        if (built.hudScene is { } hud)
+        {
+            hud.PreparePlaying();
+            hud.sceneObject.SetActive(true);
+
+            // Its scene camera's camera stays disabled until UpdateHudState shows the HUD.
+            hud.StartPlaying();
+        }
+
+        int index = state.TryGetValue(StateCurrentPageIndex, out object? i) && i is int n ? n : -1;
+        if (state.TryGetValue(StateCurrentPageName, out object? pageName) && pageName is string wanted && wanted.Length > 0)
+        {
+            index = built.pages.FindIndex(p => p.sceneObject.name == wanted);
+        }
+
+        if (index >= 0)
+        {
+            if (activeScenes is not null)
+            {
+                foreach (Scene s in built.scenes)
+                {
+                    s.isEnabled = activeScenes.Contains(s.id);
+                }
+
+                built.UpdatePages();
+            }
+
+            SwitchToPage(index, onComplete);
+        }
+        else if (built.Is3D && built.pages.Count > 0 && built.pages[0].type != Scene.Type.Scene3D)
+        {
+            // The flip-book cover is shown open when page 0 is in place.
+            SwitchToPage(0, onComplete);
+        }
+        else if (built.mainMenuScene is not null)
+        {
+            SwitchToMainMenu(onComplete);
+        }
+        else
+        {
+            ShowFirstScene(onComplete);
+        }
+
+        data = map;
+        loaded = true;
+        busy = false;
+    }
+
+    private IEnumerator UnloadRoutine(Action? onComplete)
+    {
+        yield return WaitLoadingToFinish(null);
+        currentPopup?.StopPlaying();
+        currentScene?.StopPlaying();
+        yield return WaitLoadingToFinish(null);
+
+        Project? p = project;
+        if (p is not null)
+        {
+            p.sceneObject.SetActive(false);
+        }
+
+        // The screen orientation is restored and the render order and material pool emptied here with their code.
+        tweens?.StopByTag("hud-panel");
+        audioManager?.RemoveAll();
+        assetsManager?.UnloadAll();
+        if (p is not null)
+        {
+            Destroy(p.sceneObject);
+        }
+
+        project = null;
+        currentPopup = null;
+        currentScene = null;
+        UnloadSettings();
+        loaded = false;
+        addons.Clear();
+        state = null;
+        AssetsManager.MemoryCleanup();
+        busy = false;
+        onComplete?.Invoke();
+    }
+}
