@@ -64,7 +64,7 @@ public sealed class Text : Graphic
                 float th = atlas.Texture.Height;
 
                 // Atlas rows run from the top; the box's top edge takes the rectangle's first row.
-                uv = Rect.MinMaxRect(px.xMin / tw, px.yMax / th, px.xMax / tw, px.yMin / th);
+                uv = new Rect(px.xMin / tw, px.yMax / th, px.width / tw, -px.height / th);
             }
 
             mesh.AddQuad(box, uv, c);

@@ -29,14 +29,18 @@ public sealed class UiMesh
         Indices.Add(c);
     }
 
-    /// <summary>A quad from a rectangle and a uv rectangle.</summary>
+    /// <summary>A quad from a rectangle and a uv rectangle; a uv rectangle of negative height flips the picture.</summary>
     public void AddQuad(Rect r, Rect uv, Color color)
     {
         int i = Vertices.Count;
-        AddVertex(new Vector2(r.xMin, r.yMin), color, new Vector2(uv.xMin, uv.yMin));
-        AddVertex(new Vector2(r.xMin, r.yMax), color, new Vector2(uv.xMin, uv.yMax));
-        AddVertex(new Vector2(r.xMax, r.yMax), color, new Vector2(uv.xMax, uv.yMax));
-        AddVertex(new Vector2(r.xMax, r.yMin), color, new Vector2(uv.xMax, uv.yMin));
+        float u0 = uv.x;
+        float u1 = uv.x + uv.width;
+        float v0 = uv.y;
+        float v1 = uv.y + uv.height;
+        AddVertex(new Vector2(r.xMin, r.yMin), color, new Vector2(u0, v0));
+        AddVertex(new Vector2(r.xMin, r.yMax), color, new Vector2(u0, v1));
+        AddVertex(new Vector2(r.xMax, r.yMax), color, new Vector2(u1, v1));
+        AddVertex(new Vector2(r.xMax, r.yMin), color, new Vector2(u1, v0));
         AddTriangle(i, i + 1, i + 2);
         AddTriangle(i, i + 2, i + 3);
     }
