@@ -40,11 +40,22 @@ public sealed class GridLayoutGroup : LayoutGroup
 
     public override void SetLayout()
     {
+        // Layout may run more than once a frame (before ray casts, before drawing); the glide moves once.
+        float? step = null;
+        if (animate)
+        {
+            int frame = Core.Time.frameCount;
+            step = frame == lastAnimatedFrame ? 0f : animationSpeed * Core.Time.unscaledDeltaTime;
+            lastAnimatedFrame = frame;
+        }
+
         List<RectTransform> children = LaidOutChildren();
         for (int i = 0; i < children.Count; i++)
         {
             Vector2 o = CellOrigin(i);
-            Place(children[i], o.X, o.Y, cellSize, animate, animationSpeed);
+            Place(children[i], o.X, o.Y, cellSize, step);
         }
     }
+
+    private int lastAnimatedFrame = -1;
 }

@@ -57,13 +57,14 @@ public abstract class LayoutGroup : Behaviour
     }
 
     /// <summary>Puts a child's rectangle with its upper left corner at (x, −y) from the parent's upper left.</summary>
-    protected void Place(RectTransform c, float x, float y, Vector2 size, bool animate = false, float speed = 0f)
+    /// <remarks>With <paramref name="maxStep"/> the child moves at most that far towards its place.</remarks>
+    protected static void Place(RectTransform c, float x, float y, Vector2 size, float? maxStep = null)
     {
         c.anchorMin = new Vector2(0f, 1f);
         c.anchorMax = new Vector2(0f, 1f);
         c.sizeDelta = size;
         var target = new Vector2(x + (size.X * c.pivot.X), -y - (size.Y * (1f - c.pivot.Y)));
-        if (!animate)
+        if (maxStep is not { } step)
         {
             c.anchoredPosition = target;
             return;
@@ -71,7 +72,13 @@ public abstract class LayoutGroup : Behaviour
 
         Vector2 now = c.anchoredPosition;
         Vector2 d = target - now;
-        float step = speed * Time.unscaledDeltaTime;
-        c.anchoredPosition = d.Length() <= step || step <= 0f ? target : now + (Vector2.Normalize(d) * step);
+        if (d.Length() <= step)
+        {
+            c.anchoredPosition = target;
+        }
+        else if (step > 0f)
+        {
+            c.anchoredPosition = now + (Vector2.Normalize(d) * step);
+        }
     }
 }
