@@ -26,6 +26,10 @@ public sealed partial class RaylibGraphicsDevice
     private uint boundProgram;
     private int boundMaterialVersion = -1;
     private Material? boundMaterial;
+    private uint lastColor;
+    private bool quadsOpen;
+    private uint openTexture;
+    private Vector2 lastUv2 = new(float.NaN);
 
     public DeviceTexture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, TextureSampling sampling)
     {
@@ -145,6 +149,14 @@ public sealed partial class RaylibGraphicsDevice
 
     public void BeginView(in ViewSetup setup)
     {
+        bool coversWindow = setup.Target is null && setup.ClearColor && setup.Viewport.x <= 0 && setup.Viewport.y <= 0
+            && setup.Viewport.xMax >= RL.GetRenderWidth() && setup.Viewport.yMax >= RL.GetRenderHeight();
+        if (coversWindow)
+        {
+            pendingClear = null;
+        }
+
+        FlushClear();
         Rlgl.DrawRenderBatchActive();
         view = setup;
         scissor = null;
@@ -200,6 +212,7 @@ public sealed partial class RaylibGraphicsDevice
                 program = p.Id;
                 if (program != boundProgram)
                 {
+                    CloseQuads();
                     Rlgl.DrawRenderBatchActive();
                     RL.BeginShaderMode(p);
                     boundProgram = program;
@@ -208,6 +221,7 @@ public sealed partial class RaylibGraphicsDevice
 
                 if (!ReferenceEquals(material, boundMaterial) || material!.version != boundMaterialVersion)
                 {
+                    CloseQuads();
                     Rlgl.DrawRenderBatchActive();
                     ApplyUniforms(p, material!);
                     boundMaterial = material;
@@ -218,6 +232,7 @@ public sealed partial class RaylibGraphicsDevice
 
         if (program == 0 && boundProgram != 0)
         {
+            CloseQuads();
             Rlgl.DrawRenderBatchActive();
             RL.EndShaderMode();
             boundProgram = 0;
@@ -228,9 +243,19 @@ public sealed partial class RaylibGraphicsDevice
 
         // rlgl batches textured geometry as quads (new batch entries start in quad mode), so triangles go in
         // as quads: a pair (a, b, c) (a, c, d) becomes the quad a b c d, a lone triangle a degenerate one.
-        Rlgl.CheckRenderBatchLimit(indices.Length * 2);
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Quads);
+        // Draws with the same texture stay in one open quad run.
+        if (!quadsOpen || texture != openTexture)
+        {
+            CloseQuads();
+            Rlgl.SetTexture(texture);
+            Rlgl.Begin(DrawMode.Quads);
+            quadsOpen = true;
+            openTexture = texture;
+            lastColor = 0;
+            Rlgl.Color4ub(0, 0, 0, 0);
+            lastUv2 = new Vector2(float.NaN);
+        }
+
         for (int i = 0; i + 2 < indices.Length; i += 3)
         {
             int a = indices[i];
@@ -248,22 +273,40 @@ public sealed partial class RaylibGraphicsDevice
             Emit(vertices[c]);
             Emit(vertices[d]);
         }
-
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
-    private static void Emit(in DrawVertex v)
+    // rlgl keeps the colour and normal as state applied to every vertex, so unchanged ones are not sent again.
+    private void Emit(in DrawVertex v)
     {
         uint c = v.Rgba;
-        Rlgl.Color4ub((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
+        if (c != lastColor)
+        {
+            Rlgl.Color4ub((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
+            lastColor = c;
+        }
+
         Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-        Rlgl.Normal3f(v.Uv2.X, v.Uv2.Y, 0f);
+        if (v.Uv2 != lastUv2)
+        {
+            Rlgl.Normal3f(v.Uv2.X, v.Uv2.Y, 0f);
+            lastUv2 = v.Uv2;
+        }
+
         Rlgl.Vertex3f(v.Position.X, v.Position.Y, v.Position.Z);
+    }
+
+    private void CloseQuads()
+    {
+        if (quadsOpen)
+        {
+            Rlgl.End();
+            quadsOpen = false;
+        }
     }
 
     public void EndView()
     {
+        CloseQuads();
         Rlgl.DrawRenderBatchActive();
         if (boundProgram != 0)
         {
@@ -297,6 +340,7 @@ public sealed partial class RaylibGraphicsDevice
             return;
         }
 
+        CloseQuads();
         Rlgl.DrawRenderBatchActive();
         scissor = wanted;
         Rect r = wanted ?? view!.Value.Viewport;

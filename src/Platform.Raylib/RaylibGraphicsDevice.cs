@@ -22,24 +22,43 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice
 
     public GraphicsDeviceInfo Info { get; }
 
+    private Color? pendingClear;
+
     public void BeginFrame()
     {
         RL.BeginDrawing();
         Rlgl.DisableBackfaceCulling();
     }
 
-    public void Clear(Color color) => RL.ClearBackground(ToRaylib(color));
+    // The clear waits until something draws: a first camera that clears the whole window makes it unnecessary.
+    public void Clear(Color color) => pendingClear = color;
 
-    public void FillRectangle(Rect rect, Color color) =>
+    public void FillRectangle(Rect rect, Color color)
+    {
+        FlushClear();
         RL.DrawRectangleRec(new Rectangle(rect.x, rect.y, rect.width, rect.height), ToRaylib(color));
+    }
 
-    public void DrawText(string text, Vector2 position, float size, Color color) =>
+    public void DrawText(string text, Vector2 position, float size, Color color)
+    {
+        FlushClear();
         RL.DrawText(text ?? string.Empty, (int)MathF.Round(position.X), (int)MathF.Round(position.Y), Math.Max(1, (int)MathF.Round(size)), ToRaylib(color));
+    }
+
+    private void FlushClear()
+    {
+        if (pendingClear is { } c)
+        {
+            pendingClear = null;
+            RL.ClearBackground(ToRaylib(c));
+        }
+    }
 
     public float MeasureText(string text, float size) => RL.MeasureText(text ?? string.Empty, Math.Max(1, (int)MathF.Round(size)));
 
     public bool CaptureScreen(string path)
     {
+        FlushClear();
         try
         {
             string full = Path.GetFullPath(path);
@@ -71,10 +90,15 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice
         }
     }
 
-    public void EndFrame() => RL.EndDrawing();
+    public void EndFrame()
+    {
+        FlushClear();
+        RL.EndDrawing();
+    }
 
     public byte[]? ReadScreenPixels(out int width, out int height)
     {
+        FlushClear();
         Rlgl.DrawRenderBatchActive();
         Image image = RL.LoadImageFromScreen();
         try

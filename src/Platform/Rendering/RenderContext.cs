@@ -9,6 +9,11 @@ internal sealed class RenderContext
 {
     private DrawVertex[] vertices = new DrawVertex[1024];
     private int[] indexScratch = new int[1536];
+    private Material? lastMaterial;
+    private int? lastMaterialVersion;
+    private Vector2 lastScale = Vector2.One;
+    private Vector2 lastOffset;
+    private Color lastTint = Color.white;
 
     public RenderContext(IGraphicsDevice device)
     {
@@ -43,15 +48,18 @@ internal sealed class RenderContext
         ReadOnlySpan<Color> col = mesh.ColorSpan;
         int n = pos.Length;
         Span<DrawVertex> v = Vertices(n);
-        Vector2 scale = Vector2.One;
-        Vector2 offset = Vector2.Zero;
-        Color tint = Color.white;
-        if (material is not null)
+        if (!ReferenceEquals(material, lastMaterial) || material?.version != lastMaterialVersion)
         {
-            scale = material.mainTextureScale;
-            offset = material.mainTextureOffset;
-            tint = material.color;
+            lastMaterial = material;
+            lastMaterialVersion = material?.version;
+            lastScale = material?.mainTextureScale ?? Vector2.One;
+            lastOffset = material?.mainTextureOffset ?? Vector2.Zero;
+            lastTint = material?.color ?? Color.white;
         }
+
+        Vector2 scale = lastScale;
+        Vector2 offset = lastOffset;
+        Color tint = lastTint;
 
         bool identity = model.IsIdentity;
         uint white = DrawVertex.Pack(tint.r, tint.g, tint.b, tint.a);
