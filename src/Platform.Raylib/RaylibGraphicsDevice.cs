@@ -22,20 +22,43 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice
 
     public GraphicsDeviceInfo Info { get; }
 
-    public void BeginFrame() => RL.BeginDrawing();
+    private Color? pendingClear;
 
-    public void Clear(Color color) => RL.ClearBackground(ToRaylib(color));
+    public void BeginFrame()
+    {
+        RL.BeginDrawing();
+        Rlgl.DisableBackfaceCulling();
+    }
 
-    public void FillRectangle(Rect rect, Color color) =>
+    // The clear waits until something draws: a first camera that clears the whole window makes it unnecessary.
+    public void Clear(Color color) => pendingClear = color;
+
+    public void FillRectangle(Rect rect, Color color)
+    {
+        FlushClear();
         RL.DrawRectangleRec(new Rectangle(rect.x, rect.y, rect.width, rect.height), ToRaylib(color));
+    }
 
-    public void DrawText(string text, Vector2 position, float size, Color color) =>
+    public void DrawText(string text, Vector2 position, float size, Color color)
+    {
+        FlushClear();
         RL.DrawText(text ?? string.Empty, (int)MathF.Round(position.X), (int)MathF.Round(position.Y), Math.Max(1, (int)MathF.Round(size)), ToRaylib(color));
+    }
+
+    private void FlushClear()
+    {
+        if (pendingClear is { } c)
+        {
+            pendingClear = null;
+            RL.ClearBackground(ToRaylib(c));
+        }
+    }
 
     public float MeasureText(string text, float size) => RL.MeasureText(text ?? string.Empty, Math.Max(1, (int)MathF.Round(size)));
 
     public bool CaptureScreen(string path)
     {
+        FlushClear();
         try
         {
             string full = Path.GetFullPath(path);
@@ -67,7 +90,47 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice
         }
     }
 
-    public void EndFrame() => RL.EndDrawing();
+    public void EndFrame()
+    {
+        FlushClear();
+        RL.EndDrawing();
+    }
+
+    public byte[]? ReadScreenPixels(out int width, out int height)
+    {
+        FlushClear();
+        Rlgl.DrawRenderBatchActive();
+        Image image = RL.LoadImageFromScreen();
+        try
+        {
+            width = image.Width;
+            height = image.Height;
+            if (width <= 0 || height <= 0)
+            {
+                return null;
+            }
+
+            RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[width * height * 4];
+            unsafe
+            {
+                var src = new ReadOnlySpan<byte>(image.Data, bytes.Length);
+
+                // The image's first row is the top one; the rows handed back start at the bottom.
+                int row = width * 4;
+                for (int y = 0; y < height; y++)
+                {
+                    src.Slice((height - 1 - y) * row, row).CopyTo(bytes.AsSpan(y * row, row));
+                }
+            }
+
+            return bytes;
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
 
     private static Raylib_cs.Color ToRaylib(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
 
