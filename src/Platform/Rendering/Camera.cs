@@ -192,6 +192,13 @@ public sealed class Camera : Behaviour
         }
     }
 
+    /// <summary>The ray through a pixel position, for physics queries (see <see cref="GetScreenRay"/>).</summary>
+    public Platform.Physics.Ray ScreenPointToRay(Vector3 screenPosition)
+    {
+        GetScreenRay(screenPosition, out Vector3 origin, out Vector3 direction);
+        return new Platform.Physics.Ray(origin, direction);
+    }
+
     protected override void OnEnable()
     {
         RenderSystem system = RenderSystem.For(Engine);

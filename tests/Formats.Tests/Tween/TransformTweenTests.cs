@@ -113,6 +113,17 @@ public sealed class TransformTweenTests : IDisposable
     }
 
     [Fact]
+    public void An_anchored_move_drives_an_interface_rectangle()
+    {
+        var rect = o.AddComponent<Platform.UI.RectTransform>();
+        rect.anchoredPosition = new Vector2(10f, 20f);
+        Tween.TweenMove m = Tween.Move(o, 1f).Anchored.To(30f, 40f, 0f).Ease(Tween.EaseType.linear);
+        m.SetProgress(0.5f);
+        Assert.Same(rect, m.rectTransform);
+        Assert.Equal(new Vector2(20f, 30f), rect.anchoredPosition);
+    }
+
+    [Fact]
     public void A_scale_works_on_the_local_scale_and_reports_its_value()
     {
         var seen = new List<Vector3>();
