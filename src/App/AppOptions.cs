@@ -14,6 +14,14 @@ internal sealed class AppOptions
           --cache-dir DIR          folder for the cache (default: $XDG_CACHE_HOME/fablet)
           --state-dir DIR          folder for the log file (default: $XDG_STATE_HOME/fablet)
           --content-dir DIR        folder of the packaged content (default: StreamingAssets beside the program)
+          --library DIR            sample library the embedded content server serves
+                                   (default: content/build/server of the source tree)
+          --content-url URL        use this content server instead of the embedded one
+          --config-url URL         address of the server configuration document (default: none)
+          --analytics on|off       report usage events (default: on; written to the state folder)
+          --analytics-url URL      post usage events to this collector instead of the file
+          --audio-out FILE.wav     record the sound to a WAV file instead of playing it
+          --gallery                show the gallery of drawing and interface controls
           --screenshot FILE.png    write a screenshot of the window
           --screenshot-after N     ... after N frames (default 30)
           --help                   show this text
@@ -35,6 +43,20 @@ internal sealed class AppOptions
 
     public string? Screenshot { get; private set; }
 
+    public string? Library { get; private set; }
+
+    public string? ContentUrl { get; private set; }
+
+    public string ConfigUrl { get; private set; } = string.Empty;
+
+    public bool Analytics { get; private set; } = true;
+
+    public string AnalyticsUrl { get; private set; } = string.Empty;
+
+    public string? AudioOut { get; private set; }
+
+    public bool Gallery { get; private set; }
+
     public int ScreenshotAfter { get; private set; } = 30;
 
     /// <summary>Reads <paramref name="args"/>; on a mistake returns null and sets <paramref name="error"/>.</summary>
@@ -53,6 +75,35 @@ internal sealed class AppOptions
                 case "--help" or "-h":
                     o.Help = true;
                     break;
+                case "--gallery":
+                    o.Gallery = true;
+                    break;
+                case "--analytics":
+                    string? onOff = i + 1 < args.Count ? args[++i] : null;
+                    if (onOff is not ("on" or "off"))
+                    {
+                        error = "--analytics needs on or off";
+                        return null;
+                    }
+
+                    o.Analytics = onOff == "on";
+                    break;
+                case "--content-url" or "--config-url" or "--analytics-url":
+                    if (i + 1 >= args.Count || !IsHttpUrl(args[i + 1]))
+                    {
+                        error = a + " needs an http or https address";
+                        return null;
+                    }
+
+                    string url = args[++i].TrimEnd('/');
+                    switch (a)
+                    {
+                        case "--content-url": o.ContentUrl = url; break;
+                        case "--config-url": o.ConfigUrl = url; break;
+                        default: o.AnalyticsUrl = url; break;
+                    }
+
+                    break;
                 case "--frames":
                     if (!TryCount(args, ref i, out int frames, ref error))
                     {
@@ -69,7 +120,7 @@ internal sealed class AppOptions
 
                     o.ScreenshotAfter = after;
                     break;
-                case "--data-dir" or "--cache-dir" or "--state-dir" or "--content-dir" or "--screenshot":
+                case "--data-dir" or "--cache-dir" or "--state-dir" or "--content-dir" or "--screenshot" or "--library" or "--audio-out":
                     if (i + 1 >= args.Count || args[i + 1].Length == 0)
                     {
                         error = a + " needs a path";
@@ -83,6 +134,8 @@ internal sealed class AppOptions
                         case "--cache-dir": o.CacheDir = value; break;
                         case "--state-dir": o.StateDir = value; break;
                         case "--content-dir": o.ContentDir = value; break;
+                        case "--library": o.Library = value; break;
+                        case "--audio-out": o.AudioOut = value; break;
                         default: o.Screenshot = value; break;
                     }
 
@@ -95,6 +148,9 @@ internal sealed class AppOptions
 
         return o;
     }
+
+    private static bool IsHttpUrl(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     private static bool TryCount(IReadOnlyList<string> args, ref int i, out int value, ref string? error)
     {

@@ -1,5 +1,7 @@
 using System.Reflection;
+using System.Runtime.InteropServices;
 using App.Scenes;
+using Platform.Audio;
 using Platform.Backends;
 using Platform.Backends.Headless;
 using Platform.Core;
@@ -31,10 +33,11 @@ internal static class Program
             DataPath = options.DataDir ?? defaults.DataPath,
             CachePath = options.CacheDir ?? defaults.CachePath,
             StatePath = options.StateDir ?? defaults.StatePath,
-            ContentPath = options.ContentDir ?? defaults.ContentPath,
+            ContentPath = options.ContentDir ?? PackagedContent(defaults.ContentPath),
         };
 
         RaylibHost? host = null;
+        StoreStartup? store = null;
         try
         {
             BackendSet backends;
@@ -48,13 +51,44 @@ internal static class Program
                 backends = host.Backends;
             }
 
-            using var engine = new Engine(new EngineOptions { Backends = backends, Paths = paths, Version = VersionText() });
+            IAudioSink audio = options.AudioOut is not null ? new WavAudioSink(options.AudioOut)
+                : options.Headless ? new NullAudioSink()
+                : RaylibAudioSink.OpenOrFallback();
+            store = options.Gallery ? null : StoreStartup.Start(options);
+            StoreStartup? embedded = store is { UsesEmbeddedServer: true } ? store : null;
+            using var engine = new Engine(new EngineOptions
+            {
+                Backends = backends,
+                Paths = paths,
+                Version = VersionText(),
+                AudioSink = audio,
+
+                // The embedded server lives in this process, so the store may reach it without a network.
+                NetworkProbe = embedded is null ? null : () => true,
+            });
             OpenLogFile(engine);
+
+            // Ctrl+C and SIGTERM end the frame loop the same way closing the window does, so settings are saved.
+            Action<PosixSignalContext> quit = context =>
+            {
+                context.Cancel = true;
+                engine.MainThread.Post(engine.App.Quit);
+            };
+            using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, quit);
+            using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, quit);
             Log.Info("Fablet " + engine.App.version + " starting" + (options.Headless ? " headless" : string.Empty));
 
             var shot = new ScreenshotRequest(options.Screenshot, options.ScreenshotAfter);
             PlaceholderScene.Register(engine, shot);
-            engine.Scenes.LoadScene(PlaceholderScene.Name);
+            string first = store is null ? PlaceholderScene.Name : store.Register(engine, options);
+            engine.Scenes.LoadScene(first);
+            if (shot.Path is not null)
+            {
+                // Kept across scene loads: the store moves from its start-up scene to the menu on its own.
+                var taker = new SceneObject("Screenshot");
+                EngineObject.DontDestroyOnLoad(taker);
+                taker.AddComponent<ScreenshotTaker>().Request = shot;
+            }
 
             if (host is not null)
             {
@@ -80,10 +114,17 @@ internal static class Program
         }
         finally
         {
+            store?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             host?.Dispose();
             Log.CloseFile();
         }
     }
+
+    // An installed application carries its packaged content beside the program; a build in the source tree
+    // uses the copy that scripts/build-content writes.
+    private static string PackagedContent(string besideProgram) =>
+        Directory.Exists(besideProgram) ? besideProgram
+            : ContentFolders.FindUpwards(Path.Combine("content", "build", "packaged")) ?? besideProgram;
 
     private static void OpenLogFile(Engine engine)
     {

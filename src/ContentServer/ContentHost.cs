@@ -102,6 +102,10 @@ public sealed class ContentHost : IAsyncDisposable
             ContentRootPath = AppContext.BaseDirectory,
         });
         builder.Logging.ClearProviders();
+
+        // The host is embedded in other programs (the App, tests, the serve command): it must not take over
+        // their Ctrl+C and SIGTERM handling, which the default console lifetime does.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
         builder.WebHost.ConfigureKestrel(k =>
         {

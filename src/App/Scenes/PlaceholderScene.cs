@@ -15,10 +15,6 @@ internal static class PlaceholderScene
             Application.targetFrameRate = 60;
             Screen.sleepTimeout = SleepTimeout.NeverSleep;
             GalleryScene.Build();
-            if (shot.Path is not null)
-            {
-                new SceneObject("Screenshot").AddComponent<ScreenshotTaker>().Request = shot;
-            }
         });
     }
 }

@@ -418,6 +418,7 @@ public sealed partial class BookStore : Behaviour
         }
 
         data = loadedData;
+        Log.Info("BookStore: catalogue " + (updated ? "from the server: " : "loaded: ") + loadedData.Describe());
         State state = Local.Value;
         Action? waiting = state.DataLoaded;
         state.DataLoaded = null;

@@ -98,6 +98,20 @@ public sealed class Data
     }
 
     /// <summary>The language of the current interface language, or null when the catalogue has none for it.</summary>
+    /// <summary>A one-line summary for the log: each language with its numbers of books and brands.</summary>
+    public string Describe()
+    {
+        var parts = new List<string>(languages.Count);
+        foreach (var (code, language) in languages)
+        {
+            parts.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{code} ({language.books?.Length ?? 0} books, {language.brands?.Length ?? 0} brands)"));
+        }
+
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{languages.Count} languages: {string.Join(", ", parts)}; {allBooks.Count} titles, {images.Count} images");
+    }
+
     public Language? CurrentLangData() => languages.GetValueOrDefault(Preferences.Language);
 
     /// <summary>The book whose id is written in <paramref name="id"/>; null for empty or unparsable text.</summary>
