@@ -5,7 +5,6 @@ using Fablet.SceneSwitchEffects;
 using FabletStandartAssets;
 using Platform.Audio;
 using Platform.Core;
-using Platform.UI;
 
 namespace Fablet;
 
@@ -43,8 +42,6 @@ public class SceneSwitch : Behaviour
     /// <summary>The effects made so far, one per class.</summary>
     public Dictionary<Type, BaseEffect> effectsCache = [];
 
-    private Transform? overlay;
-
     /// <summary>Which way the reader moves through the book.</summary>
     public enum Direction
     {
@@ -63,30 +60,8 @@ public class SceneSwitch : Behaviour
     /// <summary>Raised with the name of each step as a sequence reaches it (diagnostics and tests).</summary>
     public event Action<string>? onStep;
 
-    /// <summary>The screen-space parent of the fade (the player's overlay canvas; made on first use without one).</summary>
-    public Transform Overlay
-    {
-        get
-        {
-            if (player?.overlay is { IsDestroyed: false } given)
-            {
-                return given;
-            }
-
-            if (overlay is { IsDestroyed: false })
-            {
-                return overlay;
-            }
-
-            var go = new SceneObject("Overlay") { layer = (int)Constants.Layer.UI };
-            go.transform.SetParent(transform, false);
-            Canvas canvas = go.AddComponent<Canvas>();
-            canvas.renderMode = RenderMode.ScreenSpaceOverlay;
-            canvas.sortingOrder = short.MaxValue;
-            overlay = go.transform;
-            return overlay;
-        }
-    }
+    /// <summary>The screen-space canvas the fade lies in: the player's overlay, or null when the scene set-up has none.</summary>
+    public Transform? Overlay => player?.overlay is { IsDestroyed: false } given ? given : null;
 
     /// <summary>The screen-flip overlay of the player's screen set-up (made on first use without one).</summary>
     public ScreenFlip ScreenFlipOverlay

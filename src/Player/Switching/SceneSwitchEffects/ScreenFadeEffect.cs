@@ -22,6 +22,9 @@ public class ScreenFadeEffect : BaseEffect
 
     public Image? image;
 
+    // Without an overlay of the player's the fade brings its own canvas, which goes with it.
+    private SceneObject? ownCanvas;
+
     /// <summary>The fade's opacity now; 0 without a fade object.</summary>
     public float Alpha => image is { IsDestroyed: false } i ? i.color.a : 0f;
 
@@ -41,9 +44,10 @@ public class ScreenFadeEffect : BaseEffect
         {
             if (go is not null)
             {
-                Destroy(go);
+                Destroy(ownCanvas ?? go);
                 go = null;
                 image = null;
+                ownCanvas = null;
             }
 
             base.PostProcess(onComplete);
@@ -65,9 +69,20 @@ public class ScreenFadeEffect : BaseEffect
             return;
         }
 
+        Transform? parent = sceneSwitch?.Overlay;
+        if (parent is null)
+        {
+            ownCanvas = new SceneObject(OBJECT_NAME + "Canvas") { layer = (int)Constants.Layer.UI };
+            ownCanvas.transform.SetParent(player?.transform, false);
+            Canvas canvas = ownCanvas.AddComponent<Canvas>();
+            canvas.renderMode = RenderMode.ScreenSpaceOverlay;
+            canvas.sortingOrder = short.MaxValue;
+            parent = ownCanvas.transform;
+        }
+
         go = new SceneObject(OBJECT_NAME) { layer = (int)Constants.Layer.UI };
         image = go.AddComponent<Image>();
-        go.transform.SetParent(player is null ? null : sceneSwitch?.Overlay ?? player.transform, false);
+        go.transform.SetParent(parent, false);
         RectTransform rt = image.rectTransform;
         rt.anchorMin = Vector2.Zero;
         rt.anchorMax = Vector2.One;
