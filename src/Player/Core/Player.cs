@@ -1,5 +1,6 @@
 using System.Collections;
 using FabletStandartAssets;
+using Platform.Audio;
 using Platform.Core;
 
 namespace Fablet;
@@ -53,6 +54,27 @@ public class Player : SettingsBehaviour
     public HashSet<object> addons = new(ReferenceEqualityComparer.Instance);
 
     public SceneSwitch? sceneSwitch;
+
+    public RenderOrderManager? renderOrderManager;
+
+    public QualityManager? qualityManager;
+
+    public ScreenOrientationManager? screenOrientationManager;
+
+    /// <summary>The orientation the screen had when the last load started; restored on unload.</summary>
+    public ScreenOrientationManager.ScreenOrientation initialScreenOrientation = ScreenOrientationManager.ScreenOrientation.Landscape;
+
+    /// <summary>The 3D book of a 3D project, attached by the flip-book code; null without one.</summary>
+    public IFlipBook? flipBook;
+
+    /// <summary>The mixer whose "sceneVolume" and "popupVolume" the scene switch fades; null without sound.</summary>
+    public AudioMixer? audioMixer;
+
+    /// <summary>The screen-space canvas the fade lies in; the scene switch makes one when the scene set-up has none.</summary>
+    public Transform? overlay;
+
+    /// <summary>The screen-flip overlay of the screen set-up; the scene switch makes one on first use when missing.</summary>
+    public ScreenFlip? screenFlip;
 
     public AssetsManager? assetsManager;
 
@@ -157,7 +179,12 @@ public class Player : SettingsBehaviour
         busy = true;
         Initialize();
 
-        // The HUD's loading overlay is shown here and the screen orientation remembered, once both exist.
+        // The HUD's loading overlay is shown here once the HUD exists.
+        if (screenOrientationManager is not null)
+        {
+            initialScreenOrientation = screenOrientationManager.Orientation;
+        }
+
         AssetsManager assets = assetsManager!;
         assets.Initialize(
             path,
@@ -423,9 +450,23 @@ public class Player : SettingsBehaviour
     {
     }
 
-    /// <summary>Limits the 2D ray caster to one scene; the touch input code fills this in.</summary>
+    /// <summary>
+    /// Gives the shared touch ray casters (the flip-book camera's, the augmented-reality camera's) the scene they
+    /// may report; none turns their touches off. Scene cameras keep their own scene.
+    /// </summary>
     public void SetGlobalRaycasterScene(Scene? scene)
     {
+        if (flipBook?.raycaster is { } bookCaster)
+        {
+            bookCaster.scene = scene;
+        }
+
+        if (project is { IsAugmentedReality: true }
+            && SceneObject.Find("ARCamera") is { } ar
+            && ar.GetComponentInChildren<PhysicsRaycaster2D>(includeInactive: true) is { } arCaster)
+        {
+            arCaster.scene = scene;
+        }
     }
 
     public Scene? GetCurrentScene() => currentScene;
@@ -471,8 +512,9 @@ public class Player : SettingsBehaviour
         addons = new HashSet<object>(ReferenceEqualityComparer.Instance);
         sceneSwitch = GetComponent<SceneSwitch>() ?? sceneObject.AddComponent<SceneSwitch>();
         sceneSwitch.player = this;
-
-        // The render-order, quality and screen-orientation managers are created here with their code.
+        renderOrderManager ??= GetComponent<RenderOrderManager>() ?? sceneObject.AddComponent<RenderOrderManager>();
+        qualityManager ??= new QualityManager();
+        screenOrientationManager ??= GetComponent<ScreenOrientationManager>() ?? sceneObject.AddComponent<ScreenOrientationManager>();
     }
 
     protected override void OnDestroy()
@@ -658,8 +700,15 @@ public class Player : SettingsBehaviour
             p.sceneObject.SetActive(false);
         }
 
-        // The screen orientation is restored and the render order and material pool emptied here with their code.
+        if (screenOrientationManager is not null)
+        {
+            screenOrientationManager.Orientation = initialScreenOrientation;
+        }
+
+        // The material pool is emptied here with its code.
         tweens?.StopByTag("hud-panel");
+        Tween.Stop(["hud-panel"]);
+        renderOrderManager?.RemoveAll();
         audioManager?.RemoveAll();
         assetsManager?.UnloadAll();
         if (p is not null)

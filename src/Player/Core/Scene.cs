@@ -276,6 +276,13 @@ public class Scene : BaseBehaviour
         // The HUD's popup buttons are reset here for pages once the HUD exists.
         Node.UpdateChildrenVisibility(this);
         popup?.PreparePlaying();
+        if (player is not null)
+        {
+            foreach (BaseAddon addon in player.addons.OfType<BaseAddon>().ToArray())
+            {
+                addon.SceneInitialize(this);
+            }
+        }
     }
 
     public void AwakeActions()
