@@ -1,3 +1,5 @@
+using BookStore.Media;
+using Platform.Audio;
 using Platform.Core;
 
 namespace App.Scenes;
@@ -7,6 +9,24 @@ internal static class PlaceholderScene
 {
     public const string Name = "placeholder";
 
+    /// <summary>Plays the chime shipped with the application through the Opus clip path and the mixer, on a loop.</summary>
+    private static void PlayChime()
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "Assets", "placeholder.opus");
+        if (!File.Exists(path) || OpusCtrl.GetOpusAudioClip(path, null) is not { audioClip: { } clip } opus)
+        {
+            Log.Warning("The gallery chime could not be loaded from " + path);
+            return;
+        }
+
+        var source = new SceneObject("Chime").AddComponent<AudioSource>();
+        source.clip = clip;
+        source.loop = true;
+        source.volume = 0.5f;
+        source.Play();
+        Application.quitting += opus.Dispose;
+    }
+
     public static void Register(Engine engine, ScreenshotRequest shot)
     {
         engine.Scenes.Register(Name, _ =>
@@ -15,6 +35,7 @@ internal static class PlaceholderScene
             Application.targetFrameRate = 60;
             Screen.sleepTimeout = SleepTimeout.NeverSleep;
             GalleryScene.Build();
+            PlayChime();
         });
     }
 }
