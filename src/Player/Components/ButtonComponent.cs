@@ -352,9 +352,12 @@ public class ButtonComponent : MeshComponent, IPointerDownHandler, IPointerUpHan
                 break;
             case Type.Settings:
                 Active = !Active;
+
+                // Read once: each switch reports back and re-evaluates the look before the next tag is set.
+                bool on = !Active;
                 foreach (string tag in tags)
                 {
-                    player.audioManager?.Set(tag, !Active);
+                    player.audioManager?.Set(tag, on);
                 }
 
                 break;
