@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Fablet.Components;
 
 namespace Fablet;
 
@@ -11,7 +12,16 @@ public static class ComponentFactory
 {
     // Key → component class. The component issues add their rows here; "camera" is built on a child object
     // of its own (see BaseBehaviour.CreateComponents).
-    private static readonly ConcurrentDictionary<string, Type> Table = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Type> Table = new(StringComparer.Ordinal)
+    {
+        ["mesh"] = typeof(MeshComponent),
+        ["glow_mesh"] = typeof(GlowMeshComponent),
+        ["tapzone"] = typeof(TapZoneComponent),
+        ["frame_animation"] = typeof(FrameAnimationComponent),
+        ["button"] = typeof(ButtonComponent),
+        ["camera"] = typeof(CameraComponent),
+        ["anchor"] = typeof(AnchorComponent),
+    };
 
     /// <summary>The component class for <paramref name="key"/>, or null.</summary>
     public static Type? Find(string key) => Table.TryGetValue(key, out Type? type) ? type : null;

@@ -1,0 +1,18 @@
+namespace Fablet.Components;
+
+/// <summary>
+/// The audio tag state the buttons read and follow: whether a tag is on, its volume and a change event. The
+/// player's audio manager implements it next to <see cref="IPlayerAudio"/>; without it every tag counts as on
+/// at full volume.
+/// </summary>
+public interface IAudioTagSwitches
+{
+    /// <summary>(tag, on) after a tag was switched.</summary>
+    event Action<string, bool>? onTagChange;
+
+    /// <summary>Whether <paramref name="tag"/> is on.</summary>
+    bool Get(string tag);
+
+    /// <summary>The volume factor of <paramref name="tag"/>, 0 to 1.</summary>
+    float VolumeByTag(string tag);
+}

@@ -1,0 +1,78 @@
+using System.Reflection;
+using Platform.Core;
+using Platform.Rendering;
+
+namespace Fablet.Components;
+
+/// <summary>
+/// The player's own shaders ("Fablet/DefaultPopup", "Fablet/Glow", "Fablet/GlowPopup", "Fablet/DefaultDialog",
+/// "Fablet/DefaultDialogPopup"), carried in the assembly and registered with the shader registry once per process.
+/// "Fablet/Default" is the platform's. Materials look shaders up through <see cref="Exists"/>, which registers
+/// first, so nothing has to call <see cref="Register"/> before the first page is built.
+/// </summary>
+public static class PlayerShaders
+{
+    /// <summary>Prefix of every shader name a book uses.</summary>
+    public const string Prefix = "Fablet/";
+
+    private static readonly Lazy<int> Registered = new(RegisterAll, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>Registers the shaders (once); returns how many there are.</summary>
+    public static int Register() => Registered.Value;
+
+    /// <summary>Whether the shader called <paramref name="fullName"/> exists, after registering the player's own.</summary>
+    public static bool Exists(string fullName)
+    {
+        Register();
+        return Shader.Exists(fullName);
+    }
+
+    /// <summary>Whether the shader reads the texture property <paramref name="property"/>.</summary>
+    public static bool HasTexture(Shader shader, string property)
+    {
+        ArgumentNullException.ThrowIfNull(shader);
+        return shader.FragmentSource.Contains("sampler2D " + property, StringComparison.Ordinal);
+    }
+
+    private static int RegisterAll()
+    {
+        Assembly a = typeof(PlayerShaders).Assembly;
+        const string ResourcePrefix = "Fablet.Shaders.";
+        string? popupVertex = Read(a, ResourcePrefix + "Popup.vs");
+        int n = 0;
+        foreach (string resource in a.GetManifestResourceNames().Order(StringComparer.Ordinal))
+        {
+            if (!resource.StartsWith(ResourcePrefix, StringComparison.Ordinal) || !resource.EndsWith(".fs", StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            string name = resource[ResourcePrefix.Length..^3];
+            string? fragment = Read(a, resource);
+            if (fragment is null)
+            {
+                continue;
+            }
+
+            // Popup forms clip on screen and need the vertex stage that hands them the screen position.
+            string? vertex = name.EndsWith("Popup", StringComparison.Ordinal) ? popupVertex : null;
+            Shader.Register(Prefix + name, vertex, fragment);
+            n++;
+        }
+
+        return n;
+    }
+
+    private static string? Read(Assembly a, string resource)
+    {
+        using Stream? s = a.GetManifestResourceStream(resource);
+        if (s is null)
+        {
+            Log.Error("Shader resource missing: " + resource);
+            return null;
+        }
+
+        using var r = new StreamReader(s);
+        return r.ReadToEnd();
+    }
+}
