@@ -705,7 +705,7 @@ public class Player : SettingsBehaviour
             screenOrientationManager.Orientation = initialScreenOrientation;
         }
 
-        // The material pool is emptied here with its code.
+        GetComponent<Components.MaterialPool>()?.RemoveAll();
         tweens?.StopByTag("hud-panel");
         Tween.Stop(["hud-panel"]);
         renderOrderManager?.RemoveAll();
