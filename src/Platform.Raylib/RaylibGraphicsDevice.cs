@@ -22,7 +22,11 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice
 
     public GraphicsDeviceInfo Info { get; }
 
-    public void BeginFrame() => RL.BeginDrawing();
+    public void BeginFrame()
+    {
+        RL.BeginDrawing();
+        Rlgl.DisableBackfaceCulling();
+    }
 
     public void Clear(Color color) => RL.ClearBackground(ToRaylib(color));
 
@@ -68,6 +72,41 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice
     }
 
     public void EndFrame() => RL.EndDrawing();
+
+    public byte[]? ReadScreenPixels(out int width, out int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Image image = RL.LoadImageFromScreen();
+        try
+        {
+            width = image.Width;
+            height = image.Height;
+            if (width <= 0 || height <= 0)
+            {
+                return null;
+            }
+
+            RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[width * height * 4];
+            unsafe
+            {
+                var src = new ReadOnlySpan<byte>(image.Data, bytes.Length);
+
+                // The image's first row is the top one; the rows handed back start at the bottom.
+                int row = width * 4;
+                for (int y = 0; y < height; y++)
+                {
+                    src.Slice((height - 1 - y) * row, row).CopyTo(bytes.AsSpan(y * row, row));
+                }
+            }
+
+            return bytes;
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
 
     private static Raylib_cs.Color ToRaylib(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
 

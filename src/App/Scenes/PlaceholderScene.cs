@@ -2,7 +2,7 @@ using Platform.Core;
 
 namespace App.Scenes;
 
-/// <summary>The scene shown until the store is in place: a title and a few animated shapes.</summary>
+/// <summary>The scene shown until the store is in place: the gallery of drawing and UI controls.</summary>
 internal static class PlaceholderScene
 {
     public const string Name = "placeholder";
@@ -14,7 +14,7 @@ internal static class PlaceholderScene
             engine.ClearColor = new Color(0.12f, 0.16f, 0.26f);
             Application.targetFrameRate = 60;
             Screen.sleepTimeout = SleepTimeout.NeverSleep;
-            new SceneObject("Placeholder").AddComponent<PlaceholderView>();
+            GalleryScene.Build();
             if (shot.Path is not null)
             {
                 new SceneObject("Screenshot").AddComponent<ScreenshotTaker>().Request = shot;

@@ -1,0 +1,413 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Platform.Backends;
+using Platform.Core;
+using Platform.Rendering;
+using Raylib_cs;
+using Color = Platform.Core.Color;
+using Font = Raylib_cs.Font;
+using Material = Platform.Rendering.Material;
+using RL = Raylib_cs.Raylib;
+
+namespace Platform.Raylib;
+
+/// <summary>
+/// Scene drawing through rlgl's vertex batch: vertices arrive in world space, the view's world-to-clip matrix
+/// is the batch's projection, so consecutive draws with the same texture and shader share one GL draw call.
+/// The second uv set travels in the batch's normal attribute.
+/// </summary>
+public sealed partial class RaylibGraphicsDevice
+{
+    private readonly Dictionary<string, Raylib_cs.Shader?> programs = new(StringComparer.Ordinal);
+    private readonly Dictionary<(uint Program, string Name), int> locations = [];
+    private uint whiteTexture;
+    private ViewSetup? view;
+    private Rect? scissor;
+    private uint boundProgram;
+    private int boundMaterialVersion = -1;
+    private Material? boundMaterial;
+
+    public DeviceTexture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, TextureSampling sampling)
+    {
+        uint id;
+        unsafe
+        {
+            if (rgba.Length >= width * height * 4)
+            {
+                fixed (byte* p = rgba)
+                {
+                    id = Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+                }
+            }
+            else
+            {
+                id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+            }
+        }
+
+        var t = new DeviceTexture(width, height, false) { Id = id };
+        SetSampling(t, sampling);
+        return t;
+    }
+
+    public void UpdateTexture(DeviceTexture texture, ReadOnlySpan<byte> rgba)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (texture.IsDestroyed || rgba.Length < texture.Width * texture.Height * 4)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        unsafe
+        {
+            fixed (byte* p = rgba)
+            {
+                Rlgl.UpdateTexture(texture.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, p);
+            }
+        }
+    }
+
+    public void SetSampling(DeviceTexture texture, TextureSampling sampling)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (texture.IsDestroyed)
+        {
+            return;
+        }
+
+        const int wrapS = 0x2802;
+        const int wrapT = 0x2803;
+        const int magFilter = 0x2800;
+        const int minFilter = 0x2801;
+        int wrap = sampling.Repeat ? 0x2901 : 0x812F;
+        int filter = sampling.Bilinear ? 0x2601 : 0x2600;
+        Rlgl.TextureParameters(texture.Id, wrapS, wrap);
+        Rlgl.TextureParameters(texture.Id, wrapT, wrap);
+        Rlgl.TextureParameters(texture.Id, magFilter, filter);
+        Rlgl.TextureParameters(texture.Id, minFilter, filter);
+    }
+
+    public DeviceTexture CreateRenderTarget(int width, int height)
+    {
+        RenderTexture2D rt = RL.LoadRenderTexture(width, height);
+        return new DeviceTexture(width, height, true) { Id = rt.Texture.Id, Native = rt };
+    }
+
+    public void DestroyTexture(DeviceTexture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (texture.IsDestroyed)
+        {
+            return;
+        }
+
+        texture.IsDestroyed = true;
+        Rlgl.DrawRenderBatchActive();
+        if (texture.Native is RenderTexture2D rt)
+        {
+            RL.UnloadRenderTexture(rt);
+        }
+        else
+        {
+            Rlgl.UnloadTexture(texture.Id);
+        }
+    }
+
+    public GlyphAtlas? CreateGlyphAtlas(byte[] fontData, int pixelSize, int[] codepoints)
+    {
+        ArgumentNullException.ThrowIfNull(fontData);
+        ArgumentNullException.ThrowIfNull(codepoints);
+        // Raylib warns for every glyph taller than the nominal size (accents, Cyrillic descenders): expected here.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
+        Font font = RL.LoadFontFromMemory(".ttf", fontData, pixelSize, codepoints, codepoints.Length);
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (font.GlyphCount <= 0 || font.Texture.Id == 0)
+        {
+            Log.Error("Cannot rasterise the font at " + pixelSize + " px");
+            return null;
+        }
+
+        var rects = new Dictionary<int, Rect>(font.GlyphCount);
+        unsafe
+        {
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                Rectangle r = font.Recs[i];
+                rects[font.Glyphs[i].Value] = new Rect(r.X, r.Y, r.Width, r.Height);
+            }
+        }
+
+        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        var texture = new DeviceTexture(font.Texture.Width, font.Texture.Height, false) { Id = font.Texture.Id, Native = font, Name = "Font " + pixelSize };
+        return new GlyphAtlas(texture, rects);
+    }
+
+    public void BeginView(in ViewSetup setup)
+    {
+        Rlgl.DrawRenderBatchActive();
+        view = setup;
+        scissor = null;
+        int targetHeight;
+        if (setup.Target is { IsDestroyed: false, Native: RenderTexture2D rt })
+        {
+            Rlgl.EnableFramebuffer(rt.Id);
+            targetHeight = rt.Texture.Height;
+        }
+        else
+        {
+            targetHeight = RL.GetRenderHeight();
+        }
+
+        _ = targetHeight;
+        Rect v = setup.Viewport;
+        int x = (int)MathF.Round(v.x);
+        int y = (int)MathF.Round(v.y);
+        int w = Math.Max(1, (int)MathF.Round(v.width));
+        int h = Math.Max(1, (int)MathF.Round(v.height));
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        if (setup.ClearColor)
+        {
+            Color c = setup.Background;
+            Rlgl.ClearColor(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+            Rlgl.ClearScreenBuffers();
+        }
+
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(setup.WorldToClip));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+    }
+
+    public void Draw(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, in DrawState state)
+    {
+        if (view is null || vertices.Length == 0 || indices.Length < 3)
+        {
+            return;
+        }
+
+        SetScissor(state.Scissor);
+        Material? material = state.Material;
+        Rendering.Shader? shader = material?.shader;
+        uint program = 0;
+        if (shader is not null && !shader.IsDefault)
+        {
+            Raylib_cs.Shader? compiled = Program(shader);
+            if (compiled is { } p)
+            {
+                program = p.Id;
+                if (program != boundProgram)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    RL.BeginShaderMode(p);
+                    boundProgram = program;
+                    boundMaterial = null;
+                }
+
+                if (!ReferenceEquals(material, boundMaterial) || material!.version != boundMaterialVersion)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    ApplyUniforms(p, material!);
+                    boundMaterial = material;
+                    boundMaterialVersion = material!.version;
+                }
+            }
+        }
+
+        if (program == 0 && boundProgram != 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            RL.EndShaderMode();
+            boundProgram = 0;
+            boundMaterial = null;
+        }
+
+        uint texture = state.Texture is { IsDestroyed: false } t ? t.Id : WhiteTexture();
+
+        // rlgl batches textured geometry as quads (new batch entries start in quad mode), so triangles go in
+        // as quads: a pair (a, b, c) (a, c, d) becomes the quad a b c d, a lone triangle a degenerate one.
+        Rlgl.CheckRenderBatchLimit(indices.Length * 2);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+        {
+            int a = indices[i];
+            int b = indices[i + 1];
+            int c = indices[i + 2];
+            int d = c;
+            if (i + 5 < indices.Length && indices[i + 3] == a && indices[i + 4] == c)
+            {
+                d = indices[i + 5];
+                i += 3;
+            }
+
+            Emit(vertices[a]);
+            Emit(vertices[b]);
+            Emit(vertices[c]);
+            Emit(vertices[d]);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Emit(in DrawVertex v)
+    {
+        uint c = v.Rgba;
+        Rlgl.Color4ub((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.Normal3f(v.Uv2.X, v.Uv2.Y, 0f);
+        Rlgl.Vertex3f(v.Position.X, v.Position.Y, v.Position.Z);
+    }
+
+    public void EndView()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (boundProgram != 0)
+        {
+            RL.EndShaderMode();
+            boundProgram = 0;
+            boundMaterial = null;
+        }
+
+        if (view is { Target: { IsDestroyed: false, Native: RenderTexture2D } })
+        {
+            Rlgl.DisableFramebuffer();
+        }
+
+        view = null;
+        scissor = null;
+        Rlgl.DisableScissorTest();
+        int w = RL.GetRenderWidth();
+        int h = RL.GetRenderHeight();
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, h, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    private void SetScissor(Rect? wanted)
+    {
+        if (wanted == scissor)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        scissor = wanted;
+        Rect r = wanted ?? view!.Value.Viewport;
+        Rlgl.Scissor((int)MathF.Floor(r.xMin), (int)MathF.Floor(r.yMin), Math.Max(0, (int)MathF.Ceiling(r.width)), Math.Max(0, (int)MathF.Ceiling(r.height)));
+    }
+
+    private uint WhiteTexture()
+    {
+        if (whiteTexture == 0)
+        {
+            whiteTexture = Rlgl.GetTextureIdDefault();
+        }
+
+        return whiteTexture;
+    }
+
+    private Raylib_cs.Shader? Program(Rendering.Shader shader)
+    {
+        if (programs.TryGetValue(shader.name, out Raylib_cs.Shader? cached))
+        {
+            return cached;
+        }
+
+        Raylib_cs.Shader s = RL.LoadShaderFromMemory(shader.VertexSource, shader.FragmentSource);
+        Raylib_cs.Shader? result = s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault() ? s : null;
+        if (result is null)
+        {
+            Log.Error("The shader \"" + shader.name + "\" does not compile; drawing with " + Rendering.Shader.DefaultName);
+        }
+
+        programs[shader.name] = result;
+        return result;
+    }
+
+    private void ApplyUniforms(Raylib_cs.Shader program, Material material)
+    {
+        foreach (KeyValuePair<string, float> p in Rendering.Shader.GlobalFloatValues)
+        {
+            SetFloat(program, p.Key, p.Value);
+        }
+
+        foreach (KeyValuePair<string, Vector4> p in Rendering.Shader.GlobalVectorValues)
+        {
+            SetVector(program, p.Key, p.Value);
+        }
+
+        foreach (KeyValuePair<string, float> p in material.Floats)
+        {
+            SetFloat(program, p.Key, p.Value);
+        }
+
+        foreach (KeyValuePair<string, Vector4> p in material.Vectors)
+        {
+            SetVector(program, p.Key, p.Value);
+        }
+
+        int slot = 1;
+        foreach (KeyValuePair<string, TextureProperty> p in material.Textures)
+        {
+            SetVector(program, p.Key + "_ST", new Vector4(p.Value.Scale, p.Value.Offset.X, p.Value.Offset.Y));
+            if (p.Key == Material.MainTexProperty || slot > 7)
+            {
+                continue;
+            }
+
+            int loc = Location(program, p.Key);
+            if (loc < 0)
+            {
+                continue;
+            }
+
+            uint id = p.Value.Texture?.DeviceTexture is { IsDestroyed: false } dt ? dt.Id : WhiteTexture();
+            Rlgl.ActiveTextureSlot(slot);
+            Rlgl.EnableTexture(id);
+            Rlgl.ActiveTextureSlot(0);
+            unsafe
+            {
+                int unit = slot;
+                RL.SetShaderValue(program, loc, &unit, ShaderUniformDataType.Sampler2D);
+            }
+
+            slot++;
+        }
+    }
+
+    private void SetFloat(Raylib_cs.Shader program, string name, float value)
+    {
+        int loc = Location(program, name);
+        if (loc >= 0)
+        {
+            RL.SetShaderValue(program, loc, value, ShaderUniformDataType.Float);
+        }
+    }
+
+    private void SetVector(Raylib_cs.Shader program, string name, Vector4 value)
+    {
+        int loc = Location(program, name);
+        if (loc >= 0)
+        {
+            RL.SetShaderValue(program, loc, value, ShaderUniformDataType.Vec4);
+        }
+    }
+
+    private int Location(Raylib_cs.Shader program, string name)
+    {
+        if (!locations.TryGetValue((program.Id, name), out int loc))
+        {
+            loc = RL.GetShaderLocation(program, name);
+            locations[(program.Id, name)] = loc;
+        }
+
+        return loc;
+    }
+}
