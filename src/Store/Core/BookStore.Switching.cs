@@ -20,11 +20,18 @@ public sealed partial class BookStore
     /// <summary>Button sound handed to the player for buttons without their own (a setting).</summary>
     public AudioClip? defaultButtonSound;
 
-    /// <summary>Opens the installed book <paramref name="bookData"/> in the player; ignored while a switch runs.</summary>
+    /// <summary>Opens the installed book <paramref name="bookData"/> in the player; ignored while a switch runs or a book is open.</summary>
     public void SwitchToPlayer(Book? bookData)
     {
         if (loading || bookData is null)
         {
+            return;
+        }
+
+        if (currentBook is not null)
+        {
+            // The player takes no second book before the first is closed, and would never answer.
+            Log.Warning("BookStore: " + currentBook + " is open; " + bookData + " is not opened");
             return;
         }
 
