@@ -236,7 +236,7 @@ public sealed partial class BookStore
     private void OnBookLoaded(Book book)
     {
         book.ReadsCount += 1;
-        book.ReadStartTime = Time.time;
+        book.StartReading();
         ShowLoadingSreen(false, null, false);
         loading = false;
         book_open_Time = page_open_Time = Time.unscaledTime;
