@@ -220,14 +220,14 @@ public sealed class AssetsManagerTests : IDisposable
         folder.WriteProject(doc).WriteFile("g.bundle", ResourceBundle.Build(
         [
             new("inner.bor", "inner bytes"u8.ToArray()),
-            new("pic.png", "pic bytes"u8.ToArray()),
+            new("pic.png", Fablet.Tests.Seams.Pictures.Png(3, 1)),
         ]));
 
         Assert.Null(h.Load(folder.Path));
 
         TestConsumer consumer = PlayerHarness.ComponentsOf<TestConsumer>(h.Player.currentScene!).Single();
         Assert.Equal("inner bytes"u8.ToArray(), (byte[]?)consumer.Received.Single(r => r.Key == "inner").Value);
-        Assert.Equal("pic bytes"u8.ToArray(), Assert.IsType<TextureData>(consumer.Received.Single(r => r.Key == "pic").Value).Encoded);
+        Assert.Equal(3, Assert.IsType<Platform.Rendering.Texture2D>(consumer.Received.Single(r => r.Key == "pic").Value).width);
         Resource bundle = h.Assets.resources["g"];
         Assert.Equal(2, bundle.referenceCount);
         Assert.Equal(1, Requested("g.bundle"));
@@ -276,14 +276,14 @@ public sealed class AssetsManagerTests : IDisposable
         h.Binding.GetTexture2DFromWebP = www =>
         {
             seen = www.data;
-            return TextureData.FromRgba(1, 1, [1, 2, 3, 4]);
+            return new Platform.Rendering.Texture2D(5, 1);
         };
 
         Assert.Null(h.Load(folder.Path));
 
         Assert.Equal("webp bytes"u8.ToArray(), seen);
         object? value = PlayerHarness.ComponentsOf<TestConsumer>(h.Player.currentScene!).Single().Received.Single().Value;
-        Assert.Equal([1, 2, 3, 4], Assert.IsType<TextureData>(value).Pixels);
+        Assert.Equal(5, Assert.IsType<Platform.Rendering.Texture2D>(value).width);
         Assert.Equal(1, h.Assets.resources["w"].referenceCount);
     }
 
@@ -330,11 +330,11 @@ public sealed class AssetsManagerTests : IDisposable
         Assert.Null(h.Assets.resources["voice"].opusLoader);
     }
 
-    private sealed class FakeOpus(string path) : IOpusClipSource
+    private sealed class FakeOpus(string path) : OpusLoaderInterface
     {
         public string Path { get; } = path;
 
-        public object? audioClip { get; } = new object();
+        public Platform.Audio.AudioClip? audioClip { get; } = Platform.Audio.AudioClip.Create("voice", 480, 1, 48000, false);
 
         public bool Unloaded { get; private set; }
 

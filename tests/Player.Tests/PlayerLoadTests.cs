@@ -33,8 +33,8 @@ public sealed class PlayerLoadTests : IDisposable
         Resource shared = h.Assets.resources["shared"];
         Assert.Equal(1, shared.referenceCount);
         Assert.Equal("shared"u8.ToArray(), shared.data);
-        var image = Assert.IsType<TextureData>(h.Assets.resources["a"].asset);
-        Assert.Equal("png bytes"u8.ToArray(), image.Encoded);
+        var image = Assert.IsType<Platform.Rendering.Texture2D>(h.Assets.resources["a"].asset);
+        Assert.Equal((2, 2), (image.width, image.height));
         TestConsumer consumer = PlayerHarness.ComponentsOf<TestConsumer>(h.Player.currentScene).Single();
         Assert.Equal(["a", "shared"], consumer.Received.Select(r => r.Key).Order());
 
@@ -126,7 +126,7 @@ public sealed class PlayerLoadTests : IDisposable
     public void UncompressedDataAloneLoads()
     {
         folder.WriteProject(Books.ThreePages(), compressed: false)
-            .WriteFile("shared.bor", "s").WriteFile("a.png", "p").WriteFile("b.bor", "b");
+            .WriteFile("shared.bor", "s").WriteFile("a.png", Fablet.Tests.Seams.Pictures.Png()).WriteFile("b.bor", "b");
 
         Assert.Null(h.Load(folder.Path));
         Assert.Equal(3, h.Player.project!.pages.Count);

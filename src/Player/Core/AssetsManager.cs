@@ -786,7 +786,7 @@ public class AssetsManager : Behaviour
         string filePath = path + "/" + r.filename;
         if (r.type == Type.ExternalAudio)
         {
-            IOpusClipSource? loader = Binding?.CreateOpusAudioClip(filePath, null);
+            OpusLoaderInterface? loader = Binding?.CreateOpusAudioClip(filePath, null);
             if (loader is not null)
             {
                 r.opusLoader = loader;

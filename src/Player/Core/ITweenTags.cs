@@ -1,8 +1,8 @@
 namespace Fablet;
 
 /// <summary>
-/// What the player needs of the tween engine: stopping and pausing tweens by tag. The tween engine is built on
-/// its own; until it is wired in, <see cref="Player.tweens"/> stays null and these calls are skipped.
+/// What the player needs of the tween engine: stopping and pausing tweens by tag. <see cref="TweenTags"/> does it
+/// with the tween engine; tests put a recorder in <see cref="Player.tweens"/>, and null skips the calls.
 /// </summary>
 public interface ITweenTags
 {

@@ -81,8 +81,8 @@ public class Player : SettingsBehaviour
     /// <summary>The player's audio manager, attached by the audio code; null without one.</summary>
     public IPlayerAudio? audioManager;
 
-    /// <summary>The tween engine's tag operations; null until the tween engine is wired in.</summary>
-    public ITweenTags? tweens;
+    /// <summary>The tween engine's tag operations (scenes stop and pause their tagged tweens through it).</summary>
+    public ITweenTags? tweens = new TweenTags();
 
     /// <summary>The project's "built_at".</summary>
     public DateTime builtTime;

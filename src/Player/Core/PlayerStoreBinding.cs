@@ -1,5 +1,6 @@
 using Platform.Core;
 using Platform.Net;
+using Platform.Rendering;
 
 namespace Fablet;
 
@@ -52,11 +53,11 @@ public class PlayerStoreBinding : Behaviour
     /// <summary>Builds a video player on a scene object (returns the host's MediaPlayerInterface).</summary>
     public Func<SceneObject, object?>? GetVideoPlayer;
 
-    /// <summary>Decodes a finished WebP download.</summary>
-    public Func<WebRequest, TextureData?>? GetTexture2DFromWebP;
+    /// <summary>Decodes a finished WebP download into a new texture the player then owns.</summary>
+    public Func<WebRequest, Texture2D?>? GetTexture2DFromWebP;
 
     /// <summary>Makes an Opus decoder for a file path, with the file's bytes when they were read already.</summary>
-    public Func<string, byte[]?, IOpusClipSource?>? GetOpusAudioClip;
+    public Func<string, byte[]?, OpusLoaderInterface?>? GetOpusAudioClip;
 
     /// <summary>The click sound of buttons without their own.</summary>
     public Func<object?>? defaultClickSound;
@@ -174,9 +175,9 @@ public class PlayerStoreBinding : Behaviour
 
     public object? CreateMediaCtrl(SceneObject go) => GetVideoPlayer?.Invoke(go);
 
-    public TextureData? CreateTexture2DFromWebP(WebRequest www) => GetTexture2DFromWebP?.Invoke(www);
+    public Texture2D? CreateTexture2DFromWebP(WebRequest www) => GetTexture2DFromWebP?.Invoke(www);
 
-    public IOpusClipSource? CreateOpusAudioClip(string path, byte[]? data) => GetOpusAudioClip?.Invoke(path, data);
+    public OpusLoaderInterface? CreateOpusAudioClip(string path, byte[]? data) => GetOpusAudioClip?.Invoke(path, data);
 
     protected override void Awake() => current = this;
 

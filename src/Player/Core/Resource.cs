@@ -12,7 +12,7 @@ public class Resource
     /// <summary>The bundle holding the file when it is not a loose file.</summary>
     public Bundle? bundle;
 
-    public IOpusClipSource? opusLoader;
+    public OpusLoaderInterface? opusLoader;
 
     public WebpImageLoader? webpLoader;
 

@@ -1,11 +1,11 @@
 using Platform.Core;
 using Platform.Net;
+using Platform.Rendering;
 
 namespace Fablet;
 
 /// <summary>
-/// Loads one ".webp" file and has the host decode it (<see cref="PlayerStoreBinding.CreateTexture2DFromWebP"/>).
-/// The result is <see cref="TextureData"/> until the rendering layer makes textures of it.
+/// Loads one ".webp" file and has the host decode it into a texture (<see cref="PlayerStoreBinding.CreateTexture2DFromWebP"/>).
 /// </summary>
 public class WebpImageLoader
 {
@@ -28,7 +28,7 @@ public class WebpImageLoader
 
     public string path { get; }
 
-    public TextureData? texture { get; private set; }
+    public Texture2D? texture { get; private set; }
 
     public WebRequest? www { get; private set; }
 
@@ -61,11 +61,12 @@ public class WebpImageLoader
         www.SendWebRequest();
     }
 
-    /// <summary>Disposes the request and drops the texture.</summary>
+    /// <summary>Disposes the request and destroys the texture (the resource that received it may have done so already).</summary>
     public void Unload()
     {
         www?.Dispose();
         www = null;
+        EngineObject.Destroy(texture);
         texture = null;
         loading = false;
         loaded = false;

@@ -1,13 +1,72 @@
+using System.Globalization;
+using BookStore.Localization;
+using BookStore.Media;
+using BookStore.Structure;
+using BookStore.Switching;
+using Fablet;
+using FabletStandartAssets;
+using Platform.Audio;
+using Platform.Core;
+
 namespace BookStore;
 
-// Stand-in until the switching between store and player lands: the back key needs a way back to the shelf.
-// It ends the reading span and forgets the book; the scene switching code replaces this file.
+// Carrying a book into the player and back: the loading screen covers the scene changes, the store's services
+// are plugged into the player's host binding, and page changes come back as analytics events.
 public sealed partial class BookStore
 {
+    /// <summary>Seconds between unloading the player and loading the menu scene again.</summary>
+    public const float BACK_TO_STORE_DELAY = 1f;
+
+    /// <summary>Button sound handed to the player for buttons without their own (a setting).</summary>
+    public AudioClip? defaultButtonSound;
+
+    /// <summary>Opens the installed book <paramref name="bookData"/> in the player; ignored while a switch runs or a book is open.</summary>
+    public void SwitchToPlayer(Book? bookData)
+    {
+        if (loading || bookData is null)
+        {
+            return;
+        }
+
+        if (currentBook is not null)
+        {
+            // The player takes no second book before the first is closed, and would never answer.
+            Log.Warning("BookStore: " + currentBook + " is open; " + bookData + " is not opened");
+            return;
+        }
+
+        loading = true;
+        currentBook = bookData;
+        SetSleepTimeout();
+        previous_page = -1;
+
+        // The first page is entered and a failed load closes the book before the load completes; both measure
+        // from here rather than from the last book's page.
+        book_open_Time = page_open_Time = Time.unscaledTime;
+        string bookPath = BookPath(bookData);
+
+        ShowLoadingSreen(
+            true,
+            () =>
+            {
+                HideAllPopups();
+                if (ScenesManager.instance is not { } scenes)
+                {
+                    Log.Error("BookStore: no scene manager; the book with id " + Id(bookData) + " cannot be opened");
+                    loading = false;
+                    SwitchBackToStore(null);
+                    return;
+                }
+
+                scenes.LoadPlayerScene(() => OnPlayerSceneLoaded(bookData, bookPath));
+            },
+            false);
+    }
+
     /// <summary>Closes the open book and returns to the shelf.</summary>
     public void SwitchBackToStore() => SwitchBackToStore(null);
 
-    /// <summary>Closes the open book and returns to the shelf, then runs <paramref name="onComplete"/>.</summary>
+    /// <summary>Closes the open book and returns to the shelf, then runs <paramref name="onComplete"/>; ignored while a switch runs.</summary>
     public void SwitchBackToStore(Action? onComplete)
     {
         if (loading)
@@ -15,9 +74,199 @@ public sealed partial class BookStore
             return;
         }
 
-        currentBook?.StopReading();
+        loading = true;
+        Book? book = currentBook;
+        Analytics.ReportEvent("CloseBook", new Dictionary<string, object?>(StringComparer.Ordinal)
+        {
+            ["book_name"] = book?.title,
+            ["id"] = book?.id,
+            ["time"] = Seconds(Time.unscaledTime - book_open_Time),
+        });
+
+        book?.StopReading();
         currentBook = null;
         SetSleepTimeout();
-        onComplete?.Invoke();
+
+        ShowLoadingSreen(
+            true,
+            () =>
+            {
+                Player? player = FindPlayer();
+                if (player is null)
+                {
+                    WaitAndLoadMenu(onComplete);
+                    return;
+                }
+
+                player.Unload(() => WaitAndLoadMenu(onComplete));
+            },
+            false);
+    }
+
+    /// <summary>Page-change handler of the player: reports "EnterPage" and marks the last page visited.</summary>
+    public void OpenScene(string id, int page, int totalPages)
+    {
+        Book? book = currentBook;
+        float now = Time.unscaledTime;
+        Analytics.ReportEvent("EnterPage", new Dictionary<string, object?>(StringComparer.Ordinal)
+        {
+            ["book_name"] = book?.title,
+            ["id"] = book?.id ?? (int.TryParse(id, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : null),
+            ["page"] = page,
+            ["prev_page"] = previous_page,
+            ["time"] = Seconds(now - page_open_Time),
+        });
+
+        previous_page = page;
+        page_open_Time = now;
+        if (page + 1 == totalPages && book is not null)
+        {
+            book.VisitLastPage();
+        }
+    }
+
+    /// <summary>Opens <paramref name="url"/> (trimmed) with the system's handler.</summary>
+    public void OpenUrl(string? url)
+    {
+        string trimmed = url?.Trim() ?? string.Empty;
+        if (!Application.OpenURL(trimmed))
+        {
+            Log.Warning("BookStore: the link was not opened: " + trimmed);
+        }
+    }
+
+    /// <summary>Adds the store's handlers to the hooks of the player scene's binding.</summary>
+    public void BindPlayer()
+    {
+        PlayerStoreBinding? binding = FindBinding();
+        if (binding is null)
+        {
+            Log.Error("BookStore: the player scene has no PlayerStoreBinding");
+            return;
+        }
+
+        BindPlayer(binding);
+    }
+
+    /// <summary>Adds the store's handlers to the hooks of <paramref name="binding"/>; the other hooks keep their defaults.</summary>
+    public void BindPlayer(PlayerStoreBinding binding)
+    {
+        ArgumentNullException.ThrowIfNull(binding);
+
+        // The reader always counts as having rated the application.
+        binding.isRated += static () => true;
+        binding.onOpenScene += OpenScene;
+        binding.onOpenSocialPage += (url, done) =>
+        {
+            OpenUrl(url);
+            done?.Invoke();
+        };
+        binding.onOpenUrl += OpenUrl;
+        binding.onSwitchBackToStore += SwitchBackToStore;
+        binding.GetTexture2DFromWebP += WebPTextures.FromRequest;
+        binding.GetOpusAudioClip += OpusCtrl.GetOpusAudioClip;
+
+        // GetVideoPlayer keeps its default (no video player) until the store's video controller exists.
+        binding.defaultClickSound += () => defaultButtonSound;
+    }
+
+    /// <summary>"12.34": seconds with exactly two decimals, whatever the culture.</summary>
+    internal static string Seconds(float seconds) => seconds.ToString("F2", CultureInfo.InvariantCulture);
+
+    private static string Id(Book book) => book.id.ToString(CultureInfo.InvariantCulture);
+
+    private static Player? FindPlayer()
+    {
+        Player? player = FindObjectOfType<Player>(includeInactive: true);
+        return IsAlive(player) ? player : null;
+    }
+
+    private static PlayerStoreBinding? FindBinding()
+    {
+        Player? player = FindPlayer();
+        if (player?.playerStoreBinding is { } own && IsAlive(own))
+        {
+            return own;
+        }
+
+        PlayerStoreBinding? binding = FindObjectOfType<PlayerStoreBinding>(includeInactive: true);
+        return IsAlive(binding) ? binding : null;
+    }
+
+    private string BookPath(Book book)
+    {
+        // The installer keeps every book in a folder named by its id under the data folder.
+        string dataFolder = IsAlive(assetsManager) ? assetsManager.dataPath : Application.persistentDataPath + "/files";
+        return dataFolder + "/" + Id(book);
+    }
+
+    private void OnPlayerSceneLoaded(Book book, string bookPath)
+    {
+        Player? player = FindPlayer();
+        PlayerStoreBinding? binding = FindBinding();
+        if (player is null || binding is null)
+        {
+            Log.Error("There was an error loading book with id " + Id(book) + ": the player scene did not load");
+            loading = false;
+            SwitchBackToStore(null);
+            return;
+        }
+
+        binding.player ??= player;
+        player.playerStoreBinding ??= binding;
+        BindPlayer(binding);
+        player.locale = LocalizationManager.CurrentLanguage;
+        binding.SoundFXVolume = Preferences.RawSoundFXEnabled ? Preferences.RawSoundFXVolume : 0f;
+        binding.MusicVolume = Preferences.RawMusicEnabled ? Preferences.RawMusicVolume : 0f;
+
+        player.Load(
+            Id(book),
+            bookPath,
+            () => OnBookLoaded(book),
+            error =>
+            {
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "There was an error loading book with id {0}: {1}", Id(book), error));
+                loading = false;
+                SwitchBackToStore(null);
+            },
+            null,
+            false);
+    }
+
+    private void OnBookLoaded(Book book)
+    {
+        book.ReadsCount += 1;
+        book.StartReading();
+        ShowLoadingSreen(false, null, false);
+        loading = false;
+        book_open_Time = page_open_Time = Time.unscaledTime;
+        Analytics.ReportEvent("OpenBook", new Dictionary<string, object?>(StringComparer.Ordinal)
+        {
+            ["book_name"] = book.title,
+            ["id"] = book.id,
+            ["type"] = book.BookType,
+        });
+    }
+
+    private void WaitAndLoadMenu(Action? onComplete)
+    {
+        void Finish()
+        {
+            ShowLoadingSreen(false, null, false);
+            loading = false;
+            onComplete?.Invoke();
+        }
+
+        Tween.Delay(BACK_TO_STORE_DELAY, () =>
+        {
+            if (ScenesManager.instance is { } scenes)
+            {
+                scenes.LoadMenuScene(Finish, true);
+            }
+            else
+            {
+                Finish();
+            }
+        }).Begin();
     }
 }

@@ -1,3 +1,4 @@
+using Fablet.Tests.Seams;
 using FabletStandartAssets;
 
 namespace Fablet.Tests.Fixtures;
@@ -18,7 +19,7 @@ internal static class Books
     {
         folder.WriteProject(ThreePages(uuid))
             .WriteFile("shared.bor", "shared")
-            .WriteFile("a.png", "png bytes")
+            .WriteFile("a.png", Pictures.Png())
             .WriteFile("b.bor", "b");
         return folder;
     }

@@ -1,0 +1,30 @@
+using Fablet;
+using Platform.Core;
+
+namespace BookStore.Switching;
+
+/// <summary>
+/// Builds the objects of the player scene: one root object carrying the book <see cref="Player"/> and its host
+/// binding <see cref="PlayerStoreBinding"/>, wired to each other. The store fills the binding's hooks when the
+/// scene has loaded; both objects go away with the scene when the book closes.
+/// </summary>
+public static class PlayerScene
+{
+    /// <summary>Name of the root object of the scene.</summary>
+    public const string ROOT_NAME = "Player";
+
+    /// <summary>Creates the scene's objects in the scene being built and returns the player.</summary>
+    public static Player Build()
+    {
+        var root = new SceneObject(ROOT_NAME);
+        root.SetActive(false);
+
+        var binding = root.AddComponent<PlayerStoreBinding>();
+        var player = root.AddComponent<Player>();
+        player.playerStoreBinding = binding;
+        binding.player = player;
+
+        root.SetActive(true);
+        return player;
+    }
+}
