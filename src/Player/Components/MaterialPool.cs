@@ -25,8 +25,6 @@ public class MaterialPool : Behaviour
     /// <summary>Registration keys: node id, "|", material key.</summary>
     public HashSet<string> registrations = new(StringComparer.Ordinal);
 
-    // Textures this pool decoded from delivered image data; they go with the materials.
-    private readonly HashSet<Texture> decoded = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The material key: shader number, ".", main key, and "." + second key when there is one.</summary>
     public static string MaterialKey(Shader shader, string? mainKey, string? secondaryKey)
@@ -110,7 +108,7 @@ public class MaterialPool : Behaviour
         return material;
     }
 
-    /// <summary>Destroys every pooled material (and the textures decoded for them) and forgets every registration.</summary>
+    /// <summary>Destroys every pooled material and forgets every registration; textures belong to the resource manager.</summary>
     public void RemoveAll()
     {
         foreach (Material m in materials.Values)
@@ -118,14 +116,8 @@ public class MaterialPool : Behaviour
             Destroy(m);
         }
 
-        foreach (Texture t in decoded)
-        {
-            Destroy(t);
-        }
-
         materials.Clear();
         registrations.Clear();
-        decoded.Clear();
     }
 
     protected override void OnDestroy() => RemoveAll();
@@ -136,14 +128,5 @@ public class MaterialPool : Behaviour
         material.SetFloat(SecondTexProperty + "On", texture is null ? 0f : 1f);
     }
 
-    private Texture? Texture(object? asset, string key)
-    {
-        Texture? t = TextureConverter.ToTexture(asset, key);
-        if (t is not null && asset is TextureData)
-        {
-            decoded.Add(t);
-        }
-
-        return t;
-    }
+    private static Texture? Texture(object? asset, string key) => TextureConverter.ToTexture(asset, key);
 }
