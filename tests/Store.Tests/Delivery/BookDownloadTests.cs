@@ -312,6 +312,22 @@ public sealed class BookDownloadTests : IAsyncLifetime, IDisposable
         Assert.Equal(8, rogue.Requests);
     }
 
+    [Fact]
+    public void AProbeAnsweredWithoutARangeTakesTheFileOnDiskAsCompleteAndTheMissingArchiveFailsTheUnpack()
+    {
+        var installer = NewInstaller();
+        using var rogue = new RangeIgnoringServer(Archives.OfExactSize(300_000), honourProbe: false);
+        installer.Loader.m_DefaultUrl = rogue.BaseUrl;
+
+        installer.Start();
+        installer.RunToEnd();
+
+        Assert.Equal(AssetsManager.Error.NOT_ENOUGH_DISK_SPACE, installer.FailedWith);
+        Assert.Equal(1, rogue.Requests);
+        Assert.False(File.Exists(installer.ArchivePath));
+        Assert.False(Directory.Exists(installer.BookPath) || Directory.Exists(installer.BookPath + "-tmp"));
+    }
+
     public static TheoryData<long, string?, long, long, string?> ChunkReplies => new()
     {
         // code, Content-Range, index, total → null when the reply may be appended, else a word of the reason.

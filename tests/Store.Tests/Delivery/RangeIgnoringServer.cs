@@ -7,19 +7,22 @@ namespace Store.Tests.Delivery;
 
 /// <summary>
 /// A loopback HTTP server that answers the size probe with a proper partial reply but every other request with
-/// the whole file and 200, as a server or proxy that ignores ranges would. One request per connection.
+/// the whole file and 200, as a server or proxy that ignores ranges would; or, with <c>honourProbe</c> false,
+/// ignores the probe's range too. One request per connection.
 /// </summary>
 public sealed class RangeIgnoringServer : IDisposable
 {
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource stop = new();
     private readonly byte[] body;
+    private readonly bool honourProbe;
     private readonly Task loop;
     private int requests;
 
-    public RangeIgnoringServer(byte[] body)
+    public RangeIgnoringServer(byte[] body, bool honourProbe = true)
     {
         this.body = body;
+        this.honourProbe = honourProbe;
         listener.Start();
         loop = Task.Run(AcceptAsync);
     }
@@ -70,7 +73,7 @@ public sealed class RangeIgnoringServer : IDisposable
                 NetworkStream stream = client.GetStream();
                 string head = await ReadHeadAsync(stream);
                 Interlocked.Increment(ref requests);
-                bool probe = head.Contains("Range: bytes=0-2048", StringComparison.OrdinalIgnoreCase);
+                bool probe = honourProbe && head.Contains("Range: bytes=0-2048", StringComparison.OrdinalIgnoreCase);
                 byte[] payload = probe ? body[..2049] : body;
                 string status = probe
                     ? "HTTP/1.1 206 Partial Content\r\nContent-Range: bytes 0-2048/" + body.Length.ToString(CultureInfo.InvariantCulture) + "\r\n"
