@@ -30,7 +30,14 @@ public static class ZipUtil
     public static void Prepare() => Interlocked.Exchange(ref prepared, 1);
 
     /// <summary>Unpacks <paramref name="zipFilePath"/> into the folder <paramref name="location"/>; throws on any failure.</summary>
-    public static void Unzip(string zipFilePath, string location)
+    public static void Unzip(string zipFilePath, string location) => Unzip(zipFilePath, location, null);
+
+    /// <summary>
+    /// Unpacks <paramref name="zipFilePath"/> into the folder <paramref name="location"/>; throws on any failure.
+    /// Progress messages go to <paramref name="progress"/> (on the unpacking thread) as well as to
+    /// <see cref="ProgressMessage"/>, so a caller hears only its own unpack when several run at once.
+    /// </summary>
+    public static void Unzip(string zipFilePath, string location, Action<string>? progress)
     {
         Prepare();
         string root = Path.GetFullPath(location);
@@ -47,7 +54,7 @@ public static class ZipUtil
         }
 
         Directory.CreateDirectory(root);
-        Report(location, 0);
+        Report(location, 0, progress);
         long doneBytes = 0;
         int lastPercent = 0;
         var buffer = new byte[81920];
@@ -72,7 +79,7 @@ public static class ZipUtil
                     if (percent != lastPercent)
                     {
                         lastPercent = percent;
-                        Report(location, percent);
+                        Report(location, percent, progress);
                     }
                 }
             }
@@ -80,7 +87,7 @@ public static class ZipUtil
             File.SetLastWriteTime(target, entry.LastWriteTime.DateTime);
         }
 
-        Report(location, 100);
+        Report(location, 100, progress);
     }
 
     /// <summary>Packs <paramref name="files"/> into a new archive <paramref name="zipFileName"/>, each under its file name.</summary>
@@ -127,11 +134,13 @@ public static class ZipUtil
         return target;
     }
 
-    private static void Report(string location, int percent)
+    private static void Report(string location, int percent, Action<string>? progress)
     {
+        string message = location + "|" + percent.ToString(System.Globalization.CultureInfo.InvariantCulture);
         try
         {
-            ProgressMessage?.Invoke(location + "|" + percent.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            progress?.Invoke(message);
+            ProgressMessage?.Invoke(message);
         }
         catch (Exception e)
         {
