@@ -1,11 +1,16 @@
+using BookStore.UI.Common;
+using BookStore.UI.Sound;
 using Platform.Core;
+using Platform.EventSystems;
+using Platform.UI;
 
 namespace BookStore;
 
 /// <summary>
 /// Builds the objects of the first scene "BookStore": one root object carrying the controller, the content
-/// loader, the preferences, the scene manager and the analytics component, with the overlays, the popup
-/// container and the popup templates below it. Everything is set up while the root is inactive, so every
+/// loader, the preferences, the scene manager and the analytics component, with the event system, the
+/// background music, the overlays, the popup container (a canvas above the menus) and the popup templates
+/// below it. Everything is set up while the root is inactive, so every
 /// component wakes with its settings in place.
 /// </summary>
 public static class BookStoreScene
@@ -30,12 +35,19 @@ public static class BookStoreScene
         var analytics = root.AddComponent<AnalyticsComponent>();
         analytics.m_CollectorUrl = collectorUrl ?? string.Empty;
 
-        LoadingScreen loadingScreen = Child(root, "LoadingScreen", active: false).AddComponent<LoadingScreen>();
-        LoadingScreen processingScreen = Child(root, "ProcessingScreen", active: false).AddComponent<LoadingScreen>();
+        Child(root, "EventSystem", active: true).AddComponent<EventSystem>();
+        BackgroundMusic music = Child(root, "BackgroundMusic", active: true).AddComponent<BackgroundMusic>();
+        music.audioClip = StoreSounds.CreateMusicClip();
+        music.playOnStart = true;
+
+        LoadingScreen loadingScreen = LoadingTemplates.BuildLoadingScreen(root.transform);
+        LoadingScreen processingScreen = LoadingTemplates.BuildProcessingScreen(root.transform);
         SafeArea safeArea = Child(root, "PopupSafeArea", active: true).AddComponent<SafeArea>();
         SceneObject popupContainer = Child(root, "Popups", active: true);
+        popupContainer.AddComponent<RectTransform>();
+        UiBuilder.Canvas(popupContainer, PopupFrame.POPUP_CANVAS_ORDER);
         SceneObject templates = Child(root, "PopupTemplates", active: false);
-        AlertPopup alert = Child(templates, nameof(AlertPopup), active: false).AddComponent<AlertPopup>();
+        IReadOnlyList<BasePopup> popupTemplates = PopupTemplates.BuildAll(templates.transform);
 
         var store = root.AddComponent<BookStore>();
         store.assetsManager = assets;
@@ -44,7 +56,7 @@ public static class BookStoreScene
         store.processingScreen = processingScreen;
         store.popupSafeArea = safeArea;
         store.popupContainer = popupContainer;
-        store.popupTemplates.Add(alert);
+        store.popupTemplates.AddRange(popupTemplates);
         store.m_ReportsEnabled = reportsEnabled;
         store.analyticsComponent = analytics;
         assets.bookStore = store;

@@ -129,10 +129,10 @@ public sealed class StartupTests : IAsyncLifetime, IDisposable
         engine.StepUntil(() => app.ShowingAlert is not null);
 
         AlertPopup alert = app.ShowingAlert!;
-        Assert.Equal(LocalizationManager.Translate("warning", "en"), alert.titleText);
-        Assert.Equal(LocalizationManager.Translate("first_launch_internet", "en"), alert.messageText);
-        Assert.True(alert.buttonOkVisible);
-        Assert.False(alert.buttonCancelVisible);
+        Assert.Equal(LocalizationManager.Translate("warning", "en"), alert.titleText!.text);
+        Assert.Equal(LocalizationManager.Translate("first_launch_internet", "en"), alert.messageText!.text);
+        Assert.True(alert.buttonOk!.sceneObject.activeSelf);
+        Assert.False(alert.buttonCancel!.sceneObject.activeSelf);
         Assert.Null(app.Store.data);
         Assert.True(app.Store.isLoadingScreenVisible);
 
@@ -219,6 +219,7 @@ public sealed class StartupTests : IAsyncLifetime, IDisposable
         store.ShowProcessingSreen(true, null);
         Assert.Equal(SleepTimeout.NeverSleep, Screen.sleepTimeout);
         store.ShowProcessingSreen(false, null);
+        engine.StepUntil(() => !store.isLoadingScreenVisible);
         Assert.Equal(SleepTimeout.SystemSetting, Screen.sleepTimeout);
 
         store.currentBook = store.data!.allBooks[1];

@@ -1,0 +1,90 @@
+using System.Globalization;
+using System.Numerics;
+using BookStore.UI.Common;
+using Platform.Core;
+using Platform.Rendering.Text;
+using Platform.UI;
+
+namespace BookStore.UI.Popups;
+
+/// <summary>
+/// The settings: buttons to the sound and language popups (shown above this one), the WebP switch and the
+/// application's version.
+/// </summary>
+public class SettingsPopup : BasePopup
+{
+    /// <summary>The build number shown after the version text.</summary>
+    public const int BUILD_NUMBER = 64;
+
+    /// <summary>The version text.</summary>
+    public Text? version;
+
+    /// <summary>The switch for WebP archives.</summary>
+    public Toggle? webPToggle;
+
+    private Toggle? listening;
+
+    /// <summary>The version line, e.g. "v 1.2.3 (64)".</summary>
+    public static string VersionText => string.Format(CultureInfo.InvariantCulture, "v {0} ({1})", Application.version, BUILD_NUMBER);
+
+    /// <summary>Shows the sound popup above this one.</summary>
+    public void SoundClick() => bookStore?.GetPopup<SoundPopup>()?.Show();
+
+    /// <summary>Shows the language popup above this one.</summary>
+    public void LanguageClick() => bookStore?.GetPopup<LanguagePopup>()?.Show();
+
+    protected override void OnEnable()
+    {
+        if (version is not null)
+        {
+            version.text = VersionText;
+        }
+
+        if (IsAlive(webPToggle))
+        {
+            webPToggle.isOn = Preferences.IsWebpSupport;
+            webPToggle.onValueChanged += OnWebPChanged;
+            listening = webPToggle;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (listening is not null)
+        {
+            listening.onValueChanged -= OnWebPChanged;
+            listening = null;
+        }
+    }
+
+    protected override void BuildView()
+    {
+        if (version is not null || webPToggle is not null)
+        {
+            return;
+        }
+
+        var size = new Vector2(700f, 560f);
+        PopupFrame frame = PopupFrame.Build(this, size, "settings_title");
+        frame.AddCloseButton(this);
+
+        Button sound = UiBuilder.Button(frame.Panel, "SoundButton", "sound", StorePalette.Teal, StorePalette.White, 34, 28f);
+        UiBuilder.Place((RectTransform)sound.transform, new Vector2(0.5f, 1f), new Vector2(520f, 92f), new Vector2(0f, -130f));
+        sound.onClick += SoundClick;
+
+        Button language = UiBuilder.Button(frame.Panel, "LanguageButton", "language", StorePalette.Orange, StorePalette.White, 34, 28f);
+        UiBuilder.Place((RectTransform)language.transform, new Vector2(0.5f, 1f), new Vector2(520f, 92f), new Vector2(0f, -244f));
+        language.onClick += LanguageClick;
+
+        RectTransform webRow = UiBuilder.Place(UiBuilder.Node(frame.Panel, "WebPRow"), new Vector2(0.5f, 1f), new Vector2(520f, 80f), new Vector2(0f, -360f));
+        Text webLabel = UiBuilder.LocalizedLabel(webRow, "Label", "webp", 28, StorePalette.Ink, TextAnchor.MiddleLeft);
+        UiBuilder.Stretch(webLabel.rectTransform, 0f, 0f, 130f, 0f);
+        RectTransform switchArea = UiBuilder.Place(UiBuilder.Node(webRow, "SwitchArea"), new Vector2(1f, 0.5f), new Vector2(110f, 60f));
+        webPToggle = ToggleSwitch.Build(switchArea, "WebPToggle", new Vector2(104f, 56f));
+
+        version = UiBuilder.Label(frame.Panel, "Version", string.Empty, 24, StorePalette.Slate);
+        UiBuilder.Place(version.rectTransform, new Vector2(0.5f, 0f), new Vector2(520f, 40f), new Vector2(0f, 34f));
+    }
+
+    private void OnWebPChanged(bool on) => Preferences.IsWebpSupport = on;
+}

@@ -1,0 +1,3 @@
+// The store's tests address popups and overlays the way the store core does, as store-wide types.
+global using BookStore.UI.Loading;
+global using BookStore.UI.Popups;
