@@ -189,9 +189,9 @@ public sealed class DownloadQueueTests : IAsyncLifetime, IDisposable
         else
         {
             Assert.NotNull(alert);
-            Assert.Equal(BookStore.Localization.LocalizationManager.Translate(title), alert.titleText);
-            Assert.Equal(BookStore.Localization.LocalizationManager.Translate(message!), alert.messageText);
-            Assert.False(alert.buttonOkVisible || alert.buttonCancelVisible);
+            Assert.Equal(BookStore.Localization.LocalizationManager.Translate(title), alert.titleText!.text);
+            Assert.Equal(BookStore.Localization.LocalizationManager.Translate(message!), alert.messageText!.text);
+            Assert.False(alert.buttonOk!.sceneObject.activeSelf || alert.buttonCancel!.sceneObject.activeSelf);
         }
 
         RunUntilQueueIsEmpty();

@@ -36,8 +36,10 @@ public sealed class SwitchingTests : IClassFixture<SampleBookFiles>, IDisposable
         s.Store.SwitchToPlayer(s.Book);
         s.Store.SwitchToPlayer(s.Store.data!.allBooks[8]);
         Assert.True(s.Store.loading);
-        Assert.Empty(BookStore.BasePopup.showingPopups);
         s.StepUntil(() => s.Reading);
+
+        // Popups fade out while the player loads.
+        Assert.Empty(BookStore.UI.Popups.BasePopup.showingPopups);
         s.Store.SwitchToPlayer(s.Book);
         s.Engine.Step(5);
 
