@@ -22,6 +22,8 @@ internal sealed class AppOptions
           --analytics-url URL      post usage events to this collector instead of the file
           --audio-out FILE.wav     record the sound to a WAV file instead of playing it
           --gallery                show the gallery of drawing and interface controls
+          --script FILE            replay the steps of FILE (clicks, waits, screenshots); exit 1 when one fails
+          --script-out DIR         folder for the script's screenshots (default: beside the script)
           --screenshot FILE.png    write a screenshot of the window
           --screenshot-after N     ... after N frames (default 30)
           --help                   show this text
@@ -56,6 +58,10 @@ internal sealed class AppOptions
     public string? AudioOut { get; private set; }
 
     public bool Gallery { get; private set; }
+
+    public string? Script { get; private set; }
+
+    public string? ScriptOut { get; private set; }
 
     public int ScreenshotAfter { get; private set; } = 30;
 
@@ -120,7 +126,7 @@ internal sealed class AppOptions
 
                     o.ScreenshotAfter = after;
                     break;
-                case "--data-dir" or "--cache-dir" or "--state-dir" or "--content-dir" or "--screenshot" or "--library" or "--audio-out":
+                case "--data-dir" or "--cache-dir" or "--state-dir" or "--content-dir" or "--screenshot" or "--library" or "--audio-out" or "--script" or "--script-out":
                     if (i + 1 >= args.Count || args[i + 1].Length == 0)
                     {
                         error = a + " needs a path";
@@ -136,6 +142,8 @@ internal sealed class AppOptions
                         case "--content-dir": o.ContentDir = value; break;
                         case "--library": o.Library = value; break;
                         case "--audio-out": o.AudioOut = value; break;
+                        case "--script": o.Script = value; break;
+                        case "--script-out": o.ScriptOut = value; break;
                         default: o.Screenshot = value; break;
                     }
 

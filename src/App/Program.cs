@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
 using App.Scenes;
+using BookStore.UI.Scripting;
 using Platform.Audio;
 using Platform.Backends;
 using Platform.Backends.Headless;
@@ -27,6 +28,13 @@ internal static class Program
             return 0;
         }
 
+        Script? script = null;
+        if (options.Script is not null && !Script.TryLoad(options.Script, out script, out string? scriptError))
+        {
+            Console.Error.WriteLine("Fablet: " + scriptError);
+            return 2;
+        }
+
         AppPaths defaults = AppPaths.FromEnvironment();
         AppPaths paths = defaults with
         {
@@ -49,6 +57,12 @@ internal static class Program
             {
                 host = new RaylibHost(1280, 800, "Fablet");
                 backends = host.Backends;
+            }
+
+            if (script is not null)
+            {
+                // The script's pointer replaces the mouse, so a pointer resting in the window cannot interfere.
+                backends = ScriptInputDevice.Wrap(backends);
             }
 
             IAudioSink audio = options.AudioOut is not null ? new WavAudioSink(options.AudioOut)
@@ -90,13 +104,21 @@ internal static class Program
                 taker.AddComponent<ScreenshotTaker>().Request = shot;
             }
 
+            ScriptRunner? runner = script is null ? null
+                : ScriptRunner.Attach(script, options.ScriptOut ?? Path.GetDirectoryName(options.Script)!, Console.Out);
             if (host is not null)
             {
                 host.Run(engine, options.Frames);
             }
             else
             {
-                HeadlessLoop.Run(engine, options.Frames, realTime: options.Frames is null);
+                // Scripts wait on the network and on worker threads, so they run at the real pace.
+                HeadlessLoop.Run(engine, options.Frames, realTime: options.Frames is null || runner is not null);
+            }
+
+            if (runner is not null)
+            {
+                return runner.ExitCode;
             }
 
             if (shot.Path is not null && !shot.Written)

@@ -1,5 +1,6 @@
 using ContentServer;
 using Platform.Core;
+using Platform.Rendering;
 using Store = BookStore;
 
 namespace App;
@@ -55,12 +56,13 @@ internal sealed class StoreStartup : IAsyncDisposable
         engine.Scenes.Register(Store.BookStore.SCENE_NAME, _ =>
         {
             engine.ClearColor = new Color(0.96f, 0.93f, 0.86f);
-            Store.BookStoreScene.Build(
+            Store.BookStore store = Store.BookStoreScene.Build(
                 defaultUrl: ContentUrl,
                 fetchUrl: options.ConfigUrl,
                 reportsEnabled: options.Analytics,
                 menuScene: MenuSceneName,
                 collectorUrl: options.AnalyticsUrl);
+            store.assetsManager!.textureFactory = static bytes => Texture2D.FromImageBytes(bytes, readable: false);
         });
         StoreScenes.Register(engine);
         return Store.BookStore.SCENE_NAME;
