@@ -10,7 +10,7 @@ namespace Store.Tests.Switching;
 /// <summary>
 /// Made once per test class: the files of a small installed book (a project of two pages with a PNG picture, a
 /// WebP photo made by cwebp and a narration clip made by sox and opusenc, and the ways a project can be broken),
-/// and a content server on loopback whose catalogue lists book 7.
+/// and a content server on loopback whose catalogue lists book 7 and another, with their covers.
 /// </summary>
 public sealed class SampleBookFiles : IAsyncLifetime, IDisposable
 {
@@ -92,6 +92,17 @@ public sealed class SampleBookFiles : IAsyncLifetime, IDisposable
         Directory.CreateDirectory(root);
         var books = new List<BorValue> { Catalogues.BookMap(BOOK_ID, BOOK_TITLE), Catalogues.BookMap(8, "Other") };
         await File.WriteAllBytesAsync(Path.Combine(root, "data.bor"), BOR.Encode(Catalogues.Root(new BorMap { ["en"] = new BorMap { ["books"] = books } })));
+
+        // The start-up pre-load fetches every listed book's cover; a missing one would be logged as an error.
+        string covers = Path.Combine(root, "covers", "en");
+        Directory.CreateDirectory(covers);
+        foreach (int id in new[] { BOOK_ID, 8 })
+        {
+            foreach (string suffix in new[] { string.Empty, "@2x", "@3x" })
+            {
+                await File.WriteAllBytesAsync(Path.Combine(covers, id.ToString(System.Globalization.CultureInfo.InvariantCulture) + suffix + ".jpg"), Png);
+            }
+        }
         host = await ContentHost.StartAsync(new ContentServerOptions { Root = root });
     }
 

@@ -1,11 +1,16 @@
 using BookStore;
 using BookStore.Structure;
+using BookStore.UI.Loading;
+using BookStore.UI.Sound;
 using Fablet;
+using Fablet.SceneSwitchEffects;
 using FabletStandartAssets;
 using Platform.Audio;
 using Platform.Core;
 using Platform.Rendering;
+using Store.Tests.Core;
 using EngineScene = Platform.Core.Scene;
+using StoreController = BookStore.BookStore;
 
 namespace Store.Tests.Switching;
 
@@ -32,16 +37,29 @@ public sealed class SwitchingTests : IClassFixture<SampleBookFiles>, IDisposable
         AlertPopup alert = s.Store.GetPopup<AlertPopup>()!;
         alert.Show("a", "b", null, null, null);
 
+        BackgroundMusic music = BackgroundMusic.Instance!;
+        Assert.True(music.IsPlaying);
+
         // A second tap while the first switch runs is ignored.
         s.Store.SwitchToPlayer(s.Book);
         s.Store.SwitchToPlayer(s.Store.data!.allBooks[8]);
         Assert.True(s.Store.loading);
+        s.StepUntil(() => SceneManager.GetActiveScene().name == "Player");
+
+        // The music has faded out before the player scene replaced the menu.
+        Assert.False(music.IsPlaying);
+        Assert.Equal(0f, music.volume);
         s.StepUntil(() => s.Reading);
 
         // Popups fade out while the player loads.
         Assert.Empty(BookStore.UI.Popups.BasePopup.showingPopups);
+
+        // Neither a tap on the open book nor the loading screen's fade-out, which runs on after the switch has
+        // ended, starts anything.
+        Assert.True(s.Store.isLoadingScreenVisible);
         s.Store.SwitchToPlayer(s.Book);
-        s.Engine.Step(5);
+        Assert.False(s.Store.loading);
+        s.Engine.Step(Frames(LoadingScreen.FADE_TIME) + 2);
 
         Player player = s.Player!;
         PlayerStoreBinding binding = player.playerStoreBinding!;
@@ -87,7 +105,19 @@ public sealed class SwitchingTests : IClassFixture<SampleBookFiles>, IDisposable
             Assert.NotNull(player.assetsManager!.Register<object>(second, key, value => received[key] = value));
         }
 
+        // The book finished opening on the last frame stepped.
+        float openedAt = Time.unscaledTime;
+        float? currentAt = null;
+        player.sceneSwitch!.onStep += step =>
+        {
+            if (step == "middle")
+            {
+                currentAt ??= Time.unscaledTime;
+            }
+        };
+
         s.Engine.Step(30);
+        float turnedAt = Time.unscaledTime;
         player.NextPage();
         s.StepUntil(() => !player.loading);
 
@@ -102,9 +132,14 @@ public sealed class SwitchingTests : IClassFixture<SampleBookFiles>, IDisposable
         var second_ = pages[1].Params;
         Assert.Equal((1, 0), (second_.GetProperty("page").GetInt32(), second_.GetProperty("prev_page").GetInt32()));
 
-        // The page was current for the 30 frames stepped above and the frame or two the change took.
-        double seconds = double.Parse(second_.GetProperty("time").GetString()!, System.Globalization.CultureInfo.InvariantCulture);
-        Assert.InRange(seconds, 0.5, 0.6);
+        // The first page counts from the end of the book's opening until the next page is made current: the 30
+        // frames stepped above, then the HUD's wait and the fade to black, then the frames its files took to read.
+        string time = second_.GetProperty("time").GetString()!;
+        Assert.Equal((currentAt!.Value - openedAt).ToString("F2", System.Globalization.CultureInfo.InvariantCulture), time);
+        Assert.True(currentAt.Value - turnedAt >= SceneSwitch.HUD_WAIT + ScreenFadeEffect.FADE_TIME - (StoreEngine.Dt / 2));
+        double seconds = double.Parse(time, System.Globalization.CultureInfo.InvariantCulture);
+        double covered = 0.5 + SceneSwitch.HUD_WAIT + ScreenFadeEffect.FADE_TIME;
+        Assert.InRange(seconds, covered, covered + 0.25);
         Assert.True(s.Book.IsLastPageVisited);
 
         s.CloseAndWait();
@@ -131,10 +166,17 @@ public sealed class SwitchingTests : IClassFixture<SampleBookFiles>, IDisposable
         float closedAt = Time.unscaledTime;
         Assert.True(s.Store.loading);
         Assert.Null(s.Store.currentBook);
+        s.StepUntil(() => !player.Loaded);
+        float unloadedAt = Time.unscaledTime;
+        s.StepUntil(() => SceneManager.GetActiveScene().name == "Menu");
+        float menuAt = Time.unscaledTime;
         s.StepUntil(() => s.OnShelf);
         float shelfAt = Time.unscaledTime;
 
-        Assert.InRange(shelfAt - closedAt, 1f, 1.2f);
+        // The menu comes a second after the player has released the book; the loading screen fades in before and out after.
+        Assert.InRange(menuAt - unloadedAt, StoreController.BACK_TO_STORE_DELAY, StoreController.BACK_TO_STORE_DELAY + 0.1f);
+        float overlay = 2 * LoadingScreen.FADE_TIME;
+        Assert.InRange(shelfAt - closedAt, StoreController.BACK_TO_STORE_DELAY + overlay, StoreController.BACK_TO_STORE_DELAY + overlay + 0.2f);
         Assert.True(Time.frameCount - frameCount >= 60);
         Assert.Equal("Menu", SceneManager.GetActiveScene().name);
         Assert.Null(s.Player);
@@ -273,6 +315,8 @@ public sealed class SwitchingTests : IClassFixture<SampleBookFiles>, IDisposable
     }
 
     private static (int, int) Size(Texture2D t) => (t.width, t.height);
+
+    private static int Frames(float seconds) => (int)MathF.Ceiling(seconds / StoreEngine.Dt);
 
     private static long Memory()
     {

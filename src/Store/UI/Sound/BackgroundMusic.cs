@@ -1,3 +1,4 @@
+using BookStore.Switching;
 using FabletStandartAssets;
 using Platform.Audio;
 using Platform.Core;
@@ -8,9 +9,10 @@ namespace BookStore.UI.Sound;
 /// The store's looping music with fade-in and fade-out. The source volume is always <see cref="maxVolume"/>
 /// (the music volume of the preferences, 0 while music is off) times <see cref="volume"/> (the fade factor), so
 /// switching music on or off in the sound popup changes the loudness at once without restarting the clip.
-/// One instance at a time: a later one removes its object.
+/// One instance at a time: a later one removes its object. The scene manager finds it through
+/// <see cref="IBackgroundMusic"/> to fade it out before the player scene loads.
 /// </summary>
-public sealed class BackgroundMusic : Behaviour
+public sealed class BackgroundMusic : Behaviour, IBackgroundMusic
 {
     /// <summary>Fade time used when none is given, in seconds.</summary>
     public const float DEFAULT_FADE_TIME = 0.5f;
