@@ -304,7 +304,13 @@ internal sealed partial class BookBuilder
         }
 
         string outExt = webp ? ".webp" : ext;
-        string cacheKey = sourceDir + "|" + key + "|" + outExt + "|" + quality;
+
+        // A picture may differ between languages (a caption, a title), so its description is part of the key;
+        // languages whose descriptions agree still share one drawing.
+        string drawn = build.Pictures.TryGetValue(key, out BorMap? described)
+            ? Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(BOR.Encode(described)))
+            : string.Empty;
+        string cacheKey = sourceDir + "|" + key + "|" + drawn + "|" + outExt + "|" + quality;
         byte[] bytes = pictureCache.GetOrAdd(cacheKey, _ => new Lazy<byte[]>(() =>
         {
             using SKBitmap bitmap = build.Pictures.TryGetValue(key, out BorMap? spec)
@@ -356,7 +362,8 @@ internal sealed partial class BookBuilder
 
             if (picture is not null)
             {
-                pages.Add(new BookPage(picture, text ?? string.Empty));
+                var spec = build.Pictures[picture];
+                pages.Add(new BookPage(picture, text ?? spec.Get("caption", string.Empty), spec));
             }
         }
 
