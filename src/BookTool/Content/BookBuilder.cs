@@ -94,6 +94,7 @@ internal sealed partial class BookBuilder
 
         BorMap project = projectValue.AsMap;
         SymbolResolver.Resolve(projectValue);
+        SymbolResolver.NumberUnnamed(project);
 
         var audio = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         Narrate(projectValue, language, settings, audio, file);
