@@ -129,7 +129,7 @@ internal sealed partial class BookBuilder
             project["built_at"] = BuiltAt;
         }
 
-        build.Pages[language] = Pages(project, build);
+        build.Pages[language] = Pages(project, build, language);
         if (DescribeOnly)
         {
             return;
@@ -335,13 +335,21 @@ internal sealed partial class BookBuilder
         return scale == 1f ? original.Copy() : ImageFiles.Scale(original, scale);
     }
 
-    // The page list for screenshots: each page scene's first drawn picture and first narrated or styled text.
-    private static List<BookPage> Pages(BorMap project, BookBuild build)
+    // The page list for screenshots: each page scene's first drawn picture and first narrated or styled text
+    // (or the picture's printed caption).
+    private static List<BookPage> Pages(BorMap project, BookBuild build, string language)
     {
         var pages = new List<BookPage>();
         foreach (var scene in project.Get<List<BorValue>>("scenes", []))
         {
             if (scene.Kind != BorKind.Map || !PageTypes.Contains(scene.AsMap.Get("type", string.Empty)))
+            {
+                continue;
+            }
+
+            // A page of other languages only is not shown to this language's readers.
+            if (scene.AsMap.TryGetValue("locales", out BorValue locales) && locales.Kind == BorKind.List
+                && !locales.AsList.Any(l => l.Kind == BorKind.String && l.AsString == language))
             {
                 continue;
             }
