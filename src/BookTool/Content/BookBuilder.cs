@@ -94,6 +94,7 @@ internal sealed partial class BookBuilder
 
         BorMap project = projectValue.AsMap;
         SymbolResolver.Resolve(projectValue);
+        SymbolResolver.NumberUnnamed(project);
 
         var audio = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         Narrate(projectValue, language, settings, audio, file);
@@ -128,7 +129,7 @@ internal sealed partial class BookBuilder
             project["built_at"] = BuiltAt;
         }
 
-        build.Pages[language] = Pages(project, build);
+        build.Pages[language] = Pages(project, build, language);
         if (DescribeOnly)
         {
             return;
@@ -304,7 +305,13 @@ internal sealed partial class BookBuilder
         }
 
         string outExt = webp ? ".webp" : ext;
-        string cacheKey = sourceDir + "|" + key + "|" + outExt + "|" + quality;
+
+        // A picture may differ between languages (a caption, a title), so its description is part of the key;
+        // languages whose descriptions agree still share one drawing.
+        string drawn = build.Pictures.TryGetValue(key, out BorMap? described)
+            ? Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(BOR.Encode(described)))
+            : string.Empty;
+        string cacheKey = sourceDir + "|" + key + "|" + drawn + "|" + outExt + "|" + quality;
         byte[] bytes = pictureCache.GetOrAdd(cacheKey, _ => new Lazy<byte[]>(() =>
         {
             using SKBitmap bitmap = build.Pictures.TryGetValue(key, out BorMap? spec)
@@ -328,13 +335,21 @@ internal sealed partial class BookBuilder
         return scale == 1f ? original.Copy() : ImageFiles.Scale(original, scale);
     }
 
-    // The page list for screenshots: each page scene's first drawn picture and first narrated or styled text.
-    private static List<BookPage> Pages(BorMap project, BookBuild build)
+    // The page list for screenshots: each page scene's first drawn picture and first narrated or styled text
+    // (or the picture's printed caption).
+    private static List<BookPage> Pages(BorMap project, BookBuild build, string language)
     {
         var pages = new List<BookPage>();
         foreach (var scene in project.Get<List<BorValue>>("scenes", []))
         {
             if (scene.Kind != BorKind.Map || !PageTypes.Contains(scene.AsMap.Get("type", string.Empty)))
+            {
+                continue;
+            }
+
+            // A page of other languages only is not shown to this language's readers.
+            if (scene.AsMap.TryGetValue("locales", out BorValue locales) && locales.Kind == BorKind.List
+                && !locales.AsList.Any(l => l.Kind == BorKind.String && l.AsString == language))
             {
                 continue;
             }
@@ -356,7 +371,8 @@ internal sealed partial class BookBuilder
 
             if (picture is not null)
             {
-                pages.Add(new BookPage(picture, text ?? string.Empty));
+                var spec = build.Pictures[picture];
+                pages.Add(new BookPage(picture, text ?? spec.Get("caption", string.Empty), spec));
             }
         }
 

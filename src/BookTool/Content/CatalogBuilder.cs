@@ -200,7 +200,7 @@ internal sealed class CatalogBuilder
         for (int i = 0; i < screens; i++)
         {
             var page = pages[i % pages.Count];
-            var spec = build.Pictures[page.Picture];
+            var spec = page.Spec;
             foreach (var (suffix, scale) in Suffixes.Select((s, k) => (s, k + 1)))
             {
                 images.Add(("/screens/" + code + "/" + id + "-" + i + suffix + ".jpg", () => Illustrator.Screenshot(spec, page.Text, SCREEN_WIDTH * scale, SCREEN_HEIGHT * scale), ".jpg"));
@@ -217,7 +217,7 @@ internal sealed class CatalogBuilder
         BorMap? basis = entry.Get<BorMap>("cover") ?? build.Settings.Cover;
         if (basis is null && build.Pages.Values.FirstOrDefault()?.FirstOrDefault() is { } first)
         {
-            basis = build.Pictures[first.Picture];
+            basis = first.Spec;
         }
 
         foreach (var e in basis ?? [])

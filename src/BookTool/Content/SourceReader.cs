@@ -13,7 +13,9 @@ namespace BookTool.Content;
 /// tell apart are stated with a tag (<c>!v3 [1, 2, 3]</c>) or, where tags are not available (JSON), with a
 /// one-key map (<c>{"$v3": [1, 2, 3]}</c>). Builder conveniences are written the same way: <c>!loc</c> picks the
 /// value of the language being built, <c>$include</c>/<c>$with</c>/<c>!param</c> reuse shared fragments,
-/// <c>!id</c>/<c>!ref</c> give symbolic ids, <c>$quad</c> expands into quad geometry.
+/// <c>!id</c>/<c>!ref</c> give symbolic ids, <c>$quad</c> expands into quad geometry (optionally showing only a
+/// "uv" rectangle of its texture, a frame of an atlas), and a list item <c>{$splice: list}</c> is replaced by the
+/// items of that list, so a fragment can take extra nodes or actions from where it is used.
 /// </summary>
 internal sealed partial class SourceReader
 {
@@ -143,6 +145,13 @@ internal sealed partial class SourceReader
                     var list = new List<BorValue>(seq.Children.Count);
                     foreach (var child in seq.Children)
                     {
+                        if (child is YamlMappingNode { Children.Count: 1 } one && one.Children.First().Key is YamlScalarNode { Value: "$splice" })
+                        {
+                            BorValue items = Convert(one.Children.First().Value, ctx);
+                            list.AddRange(items.Kind == BorKind.List ? items.AsList : throw Error(child, ctx, "$splice needs a list"));
+                            continue;
+                        }
+
                         list.Add(Convert(child, ctx));
                     }
 
@@ -498,6 +507,7 @@ internal sealed partial class SourceReader
     {
         float w, h;
         Vector2 pivot = Vector2.Zero;
+        Vector4 uv = new(0, 0, 1, 1);
         if (node is YamlSequenceNode)
         {
             var v = V2(node, ctx);
@@ -512,12 +522,17 @@ internal sealed partial class SourceReader
             {
                 pivot = V2(pn, ctx);
             }
+
+            if (values.TryGetValue("uv", out var un))
+            {
+                uv = V4(un, ctx);
+            }
         }
         else
         {
-            throw Error(node, ctx, "$quad is [width, height] or {width, height, pivot}");
+            throw Error(node, ctx, "$quad is [width, height] or {width, height, pivot, uv: [u0, v0, u1, v1]}");
         }
 
-        QuadGeometry.Write(target, w, h, pivot);
+        QuadGeometry.Write(target, w, h, pivot, uv);
     }
 }

@@ -73,5 +73,56 @@ internal static class SymbolResolver
         });
     }
 
+    /// <summary>
+    /// Gives every scene, node and action of the project that has no "id" a fresh one. The player keys
+    /// texture requests and references by id, so two nodes sharing the default 0 would share (and release)
+    /// each other's textures.
+    /// </summary>
+    public static void NumberUnnamed(BorMap project)
+    {
+        var used = new HashSet<int>();
+        foreach (var map in BorTree.Maps(project))
+        {
+            if (map.TryGetValue("id", out BorValue id) && id.Kind == BorKind.Integer)
+            {
+                used.Add(id.AsInt);
+            }
+        }
+
+        int next = 1;
+        void Number(BorMap owner, string listKey)
+        {
+            if (!owner.TryGetValue(listKey, out BorValue list) || list.Kind != BorKind.List)
+            {
+                return;
+            }
+
+            foreach (var item in list.AsList)
+            {
+                if (item.Kind != BorKind.Map)
+                {
+                    continue;
+                }
+
+                var map = item.AsMap;
+                if (!map.ContainsKey("id"))
+                {
+                    while (used.Contains(next))
+                    {
+                        next++;
+                    }
+
+                    used.Add(next);
+                    map["id"] = next;
+                }
+
+                Number(map, "nodes");
+                Number(map, "actions");
+            }
+        }
+
+        Number(project, "scenes");
+    }
+
     private static string Name(string symbol) => symbol[(symbol.IndexOf('\u0002', StringComparison.Ordinal) + 1)..];
 }

@@ -21,7 +21,9 @@ internal static class Illustrator
             ? SKTypeface.FromFile(path) ?? SKTypeface.Default
             : throw new SourceException(path, "Font not found (Debian package fonts-dejavu-core)");
 
-    /// <summary>Draws <paramref name="spec"/> ("kind": "scene", "cover", "button" or "logo") at the given size.</summary>
+    /// <summary>
+    /// Draws <paramref name="spec"/> ("kind": "scene", "cover", "button", "logo", "sprite" or "label") at the given size.
+    /// </summary>
     public static SKBitmap Draw(BorMap spec, int width, int height)
     {
         var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
@@ -43,6 +45,12 @@ internal static class Illustrator
             case "logo":
                 Logo(canvas, spec, width, height);
                 break;
+            case "sprite":
+                Sprite(canvas, spec, width, height);
+                break;
+            case "label":
+                Label(canvas, spec, width, height);
+                break;
             default:
                 throw new SourceException("Unknown picture kind \"" + kind + "\"");
         }
@@ -61,6 +69,7 @@ internal static class Illustrator
         }
 
         plain["text_band"] = false;
+        plain["caption"] = string.Empty;
         var bitmap = Draw(plain, width, height);
         using var canvas = new SKCanvas(bitmap);
         float s = height / 540f;
@@ -150,7 +159,8 @@ internal static class Illustrator
         }
         else if (spec.Get("sun", true))
         {
-            Sun(c, w * (0.1f + (0.25f * (float)rnd.NextDouble())), h * 0.2f, 50 * s, rnd);
+            float sx = w * (0.1f + (0.25f * (float)rnd.NextDouble()));
+            Sun(c, sx, h * 0.2f, 50 * s, (float)rnd.NextDouble());
         }
 
         int clouds = pal.Night ? 1 : 2 + rnd.Next(3);
@@ -204,12 +214,24 @@ internal static class Illustrator
             using var band = new SKPaint { Color = new SKColor(255, 255, 255, 190), IsAntialias = true };
             c.DrawRoundRect(new SKRect(w * 0.13f, h * 0.78f, w * 0.87f, h * 0.97f), 20 * s, 20 * s, band);
         }
+
+        // Pages read without narration carry their text in the picture.
+        if (spec.Get("caption", string.Empty) is { Length: > 0 } caption)
+        {
+            using var font = new SKFont(RegularFace.Value, 30 * s);
+            using var ink = new SKPaint { Color = new SKColor(60, 50, 90), IsAntialias = true };
+            float y = (h * 0.78f) + (42 * s);
+            foreach (string line in Wrap(caption, font, w * 0.7f).Take(2))
+            {
+                c.DrawText(line, w * 0.15f, y, SKTextAlign.Left, font, ink);
+                y += 38 * s;
+            }
+        }
     }
 
-    private static void Sun(SKCanvas c, float x, float y, float r, Random rnd)
+    private static void Sun(SKCanvas c, float x, float y, float r, float turn)
     {
         using var ray = new SKPaint { Color = new SKColor(255, 200, 40), StrokeWidth = r * 0.12f, IsAntialias = true, StrokeCap = SKStrokeCap.Round, Style = SKPaintStyle.Stroke };
-        float turn = (float)rnd.NextDouble();
         for (int i = 0; i < 12; i++)
         {
             double a = ((i / 12.0) + turn) * Math.PI * 2;
@@ -596,6 +618,136 @@ internal static class Illustrator
             default:
                 throw new SourceException("Unknown button icon \"" + icon + "\"");
         }
+    }
+
+    // One figure on a transparent ground, to be laid over a page as its own quad. With "frames" the figure is
+    // drawn that many times side by side in successive poses (a sun turning, an animal hopping), one atlas
+    // for a frame animation whose frames differ only in their uv.
+    private static void Sprite(SKCanvas c, BorMap spec, int w, int h)
+    {
+        int frames = Math.Max(1, spec.Get("frames", 1));
+        string shape = spec.Get("shape", "sun");
+        bool mirror = spec.Get("mirror", false);
+        SKColor? tint = SKColor.TryParse(spec.Get("color", string.Empty), out var parsed) ? parsed : null;
+        float fw = w / (float)frames;
+        for (int i = 0; i < frames; i++)
+        {
+            float phase = i / (float)frames;
+            c.Save();
+            c.ClipRect(new SKRect(i * fw, 0, (i + 1) * fw, h));
+            c.Translate(i * fw, 0);
+            if (mirror)
+            {
+                c.Scale(-1, 1, fw / 2, 0);
+            }
+
+            float r = Math.Min(fw, h);
+            switch (shape)
+            {
+                case "sun":
+                    Sun(c, fw / 2, h / 2f, r * 0.27f, phase / 12f);
+                    break;
+                case "moon":
+                    Moon(c, fw / 2, h / 2f, r * 0.45f);
+                    break;
+                case "cloud":
+                    Cloud(c, fw / 2, h * 0.45f, r * 0.25f, false);
+                    break;
+                case "star":
+                    Star(c, fw / 2, h / 2f, r * (0.4f + (0.08f * MathF.Sin(phase * MathF.PI * 2))), tint ?? new SKColor(255, 230, 90));
+                    break;
+                case "bubble":
+                    Bubble(c, fw / 2, h / 2f, r * 0.42f);
+                    break;
+                case "fish":
+                    // Swims on the spot: the body bobs while the frames go round.
+                    Animal(c, shape, fw * 0.56f, (h / 2f) + (MathF.Sin(phase * MathF.PI * 2) * r * 0.06f), r * 0.38f, tint);
+                    break;
+                default:
+                    // Animals stand on the frame's lower edge and hop: the figure rises and lands once per cycle.
+                    float hop = MathF.Abs(MathF.Sin(phase * MathF.PI)) * r * 0.1f;
+                    Animal(c, shape, fw / 2, (h * 0.72f) - hop, r * 0.27f, tint);
+                    break;
+            }
+
+            c.Restore();
+        }
+    }
+
+    private static void Star(SKCanvas c, float x, float y, float r, SKColor color)
+    {
+        using var path = new SKPathBuilder();
+        for (int i = 0; i < 10; i++)
+        {
+            double a = (i * Math.PI / 5) - (Math.PI / 2);
+            float d = i % 2 == 0 ? r : r * 0.45f;
+            float px = x + (float)(Math.Cos(a) * d), py = y + (float)(Math.Sin(a) * d);
+            if (i == 0)
+            {
+                path.MoveTo(px, py);
+            }
+            else
+            {
+                path.LineTo(px, py);
+            }
+        }
+
+        path.Close();
+        using var paint = new SKPaint { Color = color, IsAntialias = true };
+        DrawPath(c, path, paint);
+        Face(c, x, y + (r * 0.05f), r * 0.45f, Darker(color, 120), blush: true);
+    }
+
+    private static void Bubble(SKCanvas c, float x, float y, float r)
+    {
+        using var fill = new SKPaint { Color = new SKColor(200, 235, 255, 90), IsAntialias = true };
+        c.DrawCircle(x, y, r, fill);
+        using var rim = new SKPaint { Color = new SKColor(255, 255, 255, 200), Style = SKPaintStyle.Stroke, StrokeWidth = r * 0.08f, IsAntialias = true };
+        c.DrawCircle(x, y, r * 0.96f, rim);
+        using var shine = new SKPaint { Color = new SKColor(255, 255, 255, 220), IsAntialias = true };
+        c.DrawOval(x - (r * 0.35f), y - (r * 0.4f), r * 0.18f, r * 0.1f, shine);
+    }
+
+    // A rounded band with a text: main-menu buttons (with a darker pressed look), titles and captions.
+    private static void Label(SKCanvas c, BorMap spec, int w, int h)
+    {
+        SKColor color = SKColor.TryParse(spec.Get("color", "#ff8c3c"), out var parsed) ? parsed : new SKColor(255, 140, 60);
+        if (spec.Get("pressed", false))
+        {
+            color = Darker(color, 50);
+        }
+
+        float s = Math.Min(w, h);
+        var rect = new SKRect(s * 0.04f, s * 0.04f, w - (s * 0.04f), h - (s * 0.08f));
+        using (var shadow = new SKPaint { Color = new SKColor(0, 0, 0, 60), IsAntialias = true })
+        {
+            c.DrawRoundRect(new SKRect(rect.Left, rect.Top + (s * 0.05f), rect.Right, rect.Bottom + (s * 0.05f)), s * 0.3f, s * 0.3f, shadow);
+        }
+
+        using (var body = new SKPaint { IsAntialias = true })
+        {
+            body.Shader = SKShader.CreateLinearGradient(new SKPoint(0, rect.Top), new SKPoint(0, rect.Bottom), [Lighter(color, 60), color], SKShaderTileMode.Clamp);
+            c.DrawRoundRect(rect, s * 0.3f, s * 0.3f, body);
+        }
+
+        using var rim = new SKPaint { Color = SKColors.White, Style = SKPaintStyle.Stroke, StrokeWidth = s * 0.05f, IsAntialias = true };
+        c.DrawRoundRect(rect, s * 0.3f, s * 0.3f, rim);
+
+        string text = spec.Get("text", string.Empty);
+        if (text.Length == 0)
+        {
+            return;
+        }
+
+        using var font = new SKFont(BoldFace.Value, s * 0.42f);
+        while (font.MeasureText(text) > rect.Width * 0.9f && font.Size > 6)
+        {
+            font.Size *= 0.9f;
+        }
+
+        SKColor ink = SKColor.TryParse(spec.Get("ink", "#ffffff"), out var inkColor) ? inkColor : SKColors.White;
+        using var paint = new SKPaint { Color = ink, IsAntialias = true };
+        c.DrawText(text, w / 2f, rect.MidY + (font.Size * 0.35f), SKTextAlign.Center, font, paint);
     }
 
     private static void Logo(SKCanvas c, BorMap spec, int w, int h)
