@@ -204,6 +204,11 @@ public sealed class Engine : IDisposable
             case Component c:
                 DestroyComponent(c);
                 break;
+            default:
+                // Assets (textures, materials, meshes) free what they hold on the devices.
+                obj.ReleaseAsset();
+                obj.IsDestroyed = true;
+                break;
         }
     }
 

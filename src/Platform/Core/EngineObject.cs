@@ -126,4 +126,9 @@ public abstract class EngineObject
     }
 
     public override string ToString() => name;
+
+    /// <summary>Frees what an asset holds outside the object graph; scene objects and components do nothing here.</summary>
+    internal virtual void ReleaseAsset()
+    {
+    }
 }

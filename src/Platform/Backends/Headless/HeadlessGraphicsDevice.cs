@@ -4,11 +4,17 @@ using Platform.Core;
 namespace Platform.Backends.Headless;
 
 /// <summary>
-/// A graphics device that draws nothing and records what it was asked to draw, so tests can check frames.
+/// A graphics device that draws nothing and records what it was asked to draw, so tests can check frames:
+/// the simple calls in <see cref="LastFrame"/>, the scene draws (view, object, sorting order, material, texture)
+/// in <see cref="LastFrameDraws"/>. Textures are kept as numbers only.
 /// </summary>
 public sealed class HeadlessGraphicsDevice : IGraphicsDevice
 {
     private List<DrawCommand> current = [];
+    private List<RecordedDraw> currentDraws = [];
+    private string view = string.Empty;
+    private Color lastClear = Color.black;
+    private uint nextId;
 
     public GraphicsDeviceInfo Info { get; } = new() { Name = "Null Device", DeviceType = "Null" };
 
@@ -18,18 +24,35 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
     /// <summary>The calls of the last frame that ended.</summary>
     public IReadOnlyList<DrawCommand> LastFrame { get; private set; } = [];
 
+    /// <summary>The scene draws of the last frame that ended, in order.</summary>
+    public IReadOnlyList<RecordedDraw> LastFrameDraws { get; private set; } = [];
+
+    /// <summary>Views begun in the last frame, in order.</summary>
+    public IReadOnlyList<ViewSetup> LastFrameViews { get; private set; } = [];
+
     /// <summary>Paths passed to <see cref="CaptureScreen"/>.</summary>
     public IList<string> CaptureRequests { get; } = [];
 
+    /// <summary>Textures and render targets alive on the device.</summary>
+    public int LiveTextures { get; private set; }
+
     public bool InFrame { get; private set; }
+
+    private List<ViewSetup> currentViews = [];
 
     public void BeginFrame()
     {
         current = [];
+        currentDraws = [];
+        currentViews = [];
         InFrame = true;
     }
 
-    public void Clear(Color color) => current.Add(new DrawCommand(DrawCommandKind.Clear, default, color));
+    public void Clear(Color color)
+    {
+        lastClear = color;
+        current.Add(new DrawCommand(DrawCommandKind.Clear, default, color));
+    }
 
     public void FillRectangle(Rect rect, Color color) => current.Add(new DrawCommand(DrawCommandKind.Rectangle, rect, color));
 
@@ -47,10 +70,95 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
         return false;
     }
 
+    /// <summary>Nothing is drawn here: the picture is the last clear colour.</summary>
+    public byte[]? ReadScreenPixels(out int width, out int height)
+    {
+        width = 4;
+        height = 4;
+        var px = new byte[width * height * 4];
+        uint c = DrawVertex.Pack(lastClear.r, lastClear.g, lastClear.b, lastClear.a);
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            px[i] = (byte)c;
+            px[i + 1] = (byte)(c >> 8);
+            px[i + 2] = (byte)(c >> 16);
+            px[i + 3] = (byte)(c >> 24);
+        }
+
+        return px;
+    }
+
     public void EndFrame()
     {
         LastFrame = current;
+        LastFrameDraws = currentDraws;
+        LastFrameViews = currentViews;
         InFrame = false;
         FramesDrawn++;
     }
+
+    public DeviceTexture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, TextureSampling sampling)
+    {
+        LiveTextures++;
+        return new DeviceTexture(width, height, false) { Id = ++nextId };
+    }
+
+    public void UpdateTexture(DeviceTexture texture, ReadOnlySpan<byte> rgba)
+    {
+    }
+
+    public void SetSampling(DeviceTexture texture, TextureSampling sampling)
+    {
+    }
+
+    public DeviceTexture CreateRenderTarget(int width, int height)
+    {
+        LiveTextures++;
+        return new DeviceTexture(width, height, true) { Id = ++nextId };
+    }
+
+    public void DestroyTexture(DeviceTexture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (!texture.IsDestroyed)
+        {
+            texture.IsDestroyed = true;
+            LiveTextures--;
+        }
+    }
+
+    /// <summary>No bitmaps without a GPU: text lays out from the font's metrics and draws untextured.</summary>
+    public GlyphAtlas? CreateGlyphAtlas(byte[] fontData, int pixelSize, int[] codepoints) => null;
+
+    public void BeginView(in ViewSetup view)
+    {
+        this.view = view.Name;
+        currentViews.Add(view);
+    }
+
+    public void Draw(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, in DrawState state)
+    {
+        Vector2 min = new(float.MaxValue);
+        Vector2 max = new(float.MinValue);
+        foreach (DrawVertex v in vertices)
+        {
+            min = Vector2.Min(min, new Vector2(v.Position.X, v.Position.Y));
+            max = Vector2.Max(max, new Vector2(v.Position.X, v.Position.Y));
+        }
+
+        Rect bounds = vertices.Length > 0 ? Rect.MinMaxRect(min.X, min.Y, max.X, max.Y) : default;
+        currentDraws.Add(new RecordedDraw(
+            view,
+            state.ObjectName,
+            state.SortingOrder,
+            state.Material?.name ?? string.Empty,
+            state.Material?.shader.name ?? Rendering.Shader.DefaultName,
+            state.Texture?.Name,
+            vertices.Length,
+            indices.Length,
+            state.Scissor,
+            bounds));
+    }
+
+    public void EndView() => view = string.Empty;
 }

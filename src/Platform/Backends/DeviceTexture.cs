@@ -1,0 +1,32 @@
+namespace Platform.Backends;
+
+/// <summary>
+/// A texture or render target living on a graphics device. The device fills in <see cref="Id"/> and
+/// <see cref="Native"/>; everyone else only passes the object back to the device that made it.
+/// </summary>
+public sealed class DeviceTexture
+{
+    public DeviceTexture(int width, int height, bool isRenderTarget)
+    {
+        Width = width;
+        Height = height;
+        IsRenderTarget = isRenderTarget;
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public bool IsRenderTarget { get; }
+
+    /// <summary>The device's own number for it (for example the OpenGL texture id).</summary>
+    public uint Id { get; set; }
+
+    /// <summary>Whatever else the device keeps about it.</summary>
+    public object? Native { get; set; }
+
+    /// <summary>A label for recordings and logs.</summary>
+    public string Name { get; set; } = string.Empty;
+
+    public bool IsDestroyed { get; set; }
+}

@@ -1,0 +1,16 @@
+using Platform.Core;
+
+namespace Platform.Backends.Headless;
+
+/// <summary>One scene draw recorded by <see cref="HeadlessGraphicsDevice"/>, in drawing order.</summary>
+public sealed record RecordedDraw(
+    string View,
+    string ObjectName,
+    int SortingOrder,
+    string Material,
+    string Shader,
+    string? Texture,
+    int VertexCount,
+    int IndexCount,
+    Rect? Scissor,
+    Rect Bounds);

@@ -1,0 +1,18 @@
+using System.Numerics;
+using Platform.Core;
+
+namespace Platform.Backends;
+
+/// <summary>
+/// Where and how a view draws: the target (null: the window), the viewport in target pixels with the origin at
+/// the bottom left, what to clear, and the matrix from world space to OpenGL clip space (row-vector form,
+/// v' = v * M).
+/// </summary>
+public readonly record struct ViewSetup(
+    string Name,
+    DeviceTexture? Target,
+    Rect Viewport,
+    Matrix4x4 WorldToClip,
+    bool ClearColor,
+    bool ClearDepth,
+    Color Background);

@@ -1,0 +1,7 @@
+namespace Platform.EventSystems;
+
+/// <summary>Receives the Drag pointer event.</summary>
+public interface IDragHandler : IEventSystemHandler
+{
+    void OnDrag(PointerEventData eventData);
+}

@@ -1,0 +1,7 @@
+namespace Platform.EventSystems;
+
+/// <summary>Receives the InitializePotentialDrag pointer event.</summary>
+public interface IInitializePotentialDragHandler : IEventSystemHandler
+{
+    void OnInitializePotentialDrag(PointerEventData eventData);
+}

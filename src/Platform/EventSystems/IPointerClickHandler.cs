@@ -1,0 +1,7 @@
+namespace Platform.EventSystems;
+
+/// <summary>Receives the PointerClick pointer event.</summary>
+public interface IPointerClickHandler : IEventSystemHandler
+{
+    void OnPointerClick(PointerEventData eventData);
+}

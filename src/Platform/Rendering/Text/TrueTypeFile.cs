@@ -1,0 +1,203 @@
+using System.Buffers.Binary;
+
+namespace Platform.Rendering.Text;
+
+/// <summary>
+/// The metrics of a TrueType font read without rasterising anything: the character map, advances and glyph
+/// boxes. Layout works the same with or without a GPU because both backends place text by these numbers.
+/// </summary>
+internal sealed class TrueTypeFile
+{
+    private readonly byte[] data;
+    private readonly Dictionary<int, int> cmap = [];
+    private readonly int glyphCount;
+    private readonly int hMetricCount;
+    private readonly int hmtx;
+    private readonly int loca;
+    private readonly int glyf;
+    private readonly bool longLoca;
+
+    private TrueTypeFile(byte[] data)
+    {
+        this.data = data;
+        int tables = U16(4);
+        var dir = new Dictionary<string, (int Offset, int Length)>(StringComparer.Ordinal);
+        for (int i = 0; i < tables; i++)
+        {
+            int rec = 12 + (i * 16);
+            string tag = System.Text.Encoding.ASCII.GetString(data, rec, 4);
+            dir[tag] = ((int)U32(rec + 8), (int)U32(rec + 12));
+        }
+
+        int Table(string tag) => dir.TryGetValue(tag, out var t) && t.Offset >= 0 && t.Offset + t.Length <= data.Length
+            ? t.Offset
+            : throw new InvalidDataException("no " + tag + " table");
+
+        int head = Table("head");
+        UnitsPerEm = Math.Max(1, U16(head + 18));
+        longLoca = S16(head + 50) != 0;
+        int hhea = Table("hhea");
+        Ascent = S16(hhea + 4);
+        Descent = S16(hhea + 6);
+        LineGap = S16(hhea + 8);
+        hMetricCount = Math.Max(1, U16(hhea + 34));
+        glyphCount = U16(Table("maxp") + 4);
+        hmtx = Table("hmtx");
+        loca = Table("loca");
+        glyf = Table("glyf");
+        ReadCmap(Table("cmap"));
+        if (Ascent - Descent <= 0)
+        {
+            throw new InvalidDataException("ascent and descent leave no height");
+        }
+    }
+
+    public int UnitsPerEm { get; }
+
+    public int Ascent { get; }
+
+    public int Descent { get; }
+
+    public int LineGap { get; }
+
+    /// <summary>Reads a font; null with <paramref name="error"/> set when the bytes are not a usable TrueType font.</summary>
+    public static TrueTypeFile? TryRead(byte[] data, out string? error)
+    {
+        error = null;
+        try
+        {
+            if (data.Length < 12)
+            {
+                error = "too short";
+                return null;
+            }
+
+            return new TrueTypeFile(data);
+        }
+        catch (Exception e) when (e is InvalidDataException or IndexOutOfRangeException or ArgumentException)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>The glyph of a code point, or 0 (the missing glyph).</summary>
+    public int GlyphIndex(int codepoint) => cmap.TryGetValue(codepoint, out int g) ? g : 0;
+
+    public int AdvanceWidth(int glyph)
+    {
+        int i = Math.Min(glyph, hMetricCount - 1);
+        int at = hmtx + (i * 4);
+        return at + 2 <= data.Length ? U16(at) : 0;
+    }
+
+    /// <summary>The glyph's box in font units (y up); empty for glyphs without outline, such as the space.</summary>
+    public (int XMin, int YMin, int XMax, int YMax) Box(int glyph)
+    {
+        if (glyph < 0 || glyph >= glyphCount)
+        {
+            return default;
+        }
+
+        int start = longLoca ? (int)U32(loca + (glyph * 4)) : U16(loca + (glyph * 2)) * 2;
+        int end = longLoca ? (int)U32(loca + ((glyph + 1) * 4)) : U16(loca + ((glyph + 1) * 2)) * 2;
+        if (end <= start || glyf + start + 10 > data.Length)
+        {
+            return default;
+        }
+
+        int g = glyf + start;
+        return (S16(g + 2), S16(g + 4), S16(g + 6), S16(g + 8));
+    }
+
+    private void ReadCmap(int cmapAt)
+    {
+        int count = U16(cmapAt + 2);
+        int best = -1;
+        int bestFormat = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int rec = cmapAt + 4 + (i * 8);
+            int platform = U16(rec);
+            int encoding = U16(rec + 2);
+            int sub = cmapAt + (int)U32(rec + 4);
+            bool unicode = platform == 0 || (platform == 3 && (encoding == 1 || encoding == 10));
+            if (!unicode || sub + 2 > data.Length)
+            {
+                continue;
+            }
+
+            int format = U16(sub);
+            if ((format == 12 && bestFormat != 12) || (format == 4 && bestFormat == 0))
+            {
+                best = sub;
+                bestFormat = format;
+            }
+        }
+
+        if (best < 0)
+        {
+            throw new InvalidDataException("no Unicode character map");
+        }
+
+        if (bestFormat == 12)
+        {
+            long groups = U32(best + 12);
+            for (long k = 0; k < groups && k < 100_000; k++)
+            {
+                int at = best + 16 + (int)(k * 12);
+                long first = U32(at);
+                long last = Math.Min(U32(at + 4), first + 70_000);
+                long glyph = U32(at + 8);
+                for (long c = first; c <= last && c <= 0x10FFFF; c++)
+                {
+                    cmap[(int)c] = (int)(glyph + (c - first));
+                }
+            }
+
+            return;
+        }
+
+        int segX2 = U16(best + 6);
+        int ends = best + 14;
+        int starts = ends + segX2 + 2;
+        int deltas = starts + segX2;
+        int ranges = deltas + segX2;
+        for (int s = 0; s < segX2 / 2; s++)
+        {
+            int end = U16(ends + (s * 2));
+            int start = U16(starts + (s * 2));
+            int delta = S16(deltas + (s * 2));
+            int rangeAt = ranges + (s * 2);
+            int range = U16(rangeAt);
+            for (int c = start; c <= end && c != 0xFFFF; c++)
+            {
+                int glyph;
+                if (range == 0)
+                {
+                    glyph = (c + delta) & 0xFFFF;
+                }
+                else
+                {
+                    int at = rangeAt + range + ((c - start) * 2);
+                    glyph = at + 2 <= data.Length ? U16(at) : 0;
+                    if (glyph != 0)
+                    {
+                        glyph = (glyph + delta) & 0xFFFF;
+                    }
+                }
+
+                if (glyph != 0 && glyph < glyphCount)
+                {
+                    cmap[c] = glyph;
+                }
+            }
+        }
+    }
+
+    private int U16(int at) => BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(at, 2));
+
+    private short S16(int at) => BinaryPrimitives.ReadInt16BigEndian(data.AsSpan(at, 2));
+
+    private uint U32(int at) => BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(at, 4));
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Platform.Backends;
+using Platform.Core;
+using Platform.Rendering.Text;
+
+namespace Platform.UI;
+
+/// <summary>
+/// Text in the rectangle: font, size (UI units), colour, wrapping, alignment and line spacing; with
+/// <see cref="resizeTextForBestFit"/> the largest size from <see cref="resizeTextMaxSize"/> down to
+/// <see cref="resizeTextMinSize"/> that fits is used.
+/// </summary>
+public sealed class Text : Graphic
+{
+    private TextLayout? cached;
+    private (string Text, Font Font, float Size, Rect Rect, TextAnchor Align, bool Wrap, float Spacing) cacheKey;
+
+    public string text { get; set; } = string.Empty;
+
+    public Font? font { get; set; }
+
+    public int fontSize { get; set; } = 14;
+
+    public TextAnchor alignment { get; set; } = TextAnchor.UpperLeft;
+
+    /// <summary>Whether lines wrap at the rectangle's width.</summary>
+    public bool wrap { get; set; } = true;
+
+    public float lineSpacing { get; set; } = 1f;
+
+    public bool resizeTextForBestFit { get; set; }
+
+    public int resizeTextMinSize { get; set; } = 10;
+
+    public int resizeTextMaxSize { get; set; } = 40;
+
+    /// <summary>Width of the text on one line per paragraph.</summary>
+    public float preferredWidth => UsedFont.MeasureWidth(text ?? string.Empty, fontSize);
+
+    /// <summary>Height of the text wrapped at the current width.</summary>
+    public float preferredHeight => Layout(fontSize).Height;
+
+    /// <summary>The layout last drawn (lines and glyph boxes in local space).</summary>
+    public TextLayout CurrentLayout => Layout(UsedSize());
+
+    private Font UsedFont => font ?? Font.Default;
+
+    internal override DeviceTexture? MainDeviceTexture(IGraphicsDevice device, float canvasScale) =>
+        UsedFont.Atlas(device, PixelSize(canvasScale))?.Texture;
+
+    internal override void Populate(UiMesh mesh, float alpha, float canvasScale)
+    {
+        float size = UsedSize();
+        TextLayout layout = Layout(size);
+        Color c = Faded(alpha);
+        GlyphAtlas? atlas = UsedFont.Atlas(Engine.Backends.Graphics, PixelSize(canvasScale * size / Math.Max(1, fontSize)));
+        foreach (GlyphPlacement g in layout.Glyphs)
+        {
+            Rect uv = new(0, 0, 1, 1);
+            Rect box = g.Box;
+            if (atlas is not null && atlas.GlyphRects.TryGetValue(g.Codepoint, out Rect px))
+            {
+                float tw = atlas.Texture.Width;
+                float th = atlas.Texture.Height;
+
+                // Atlas rows run from the top; the box's top edge takes the rectangle's first row.
+                uv = Rect.MinMaxRect(px.xMin / tw, px.yMax / th, px.xMax / tw, px.yMin / th);
+            }
+
+            mesh.AddQuad(box, uv, c);
+        }
+    }
+
+    private int PixelSize(float canvasScale) => Math.Max(4, (int)MathF.Round(fontSize * canvasScale));
+
+    private float UsedSize()
+    {
+        if (!resizeTextForBestFit)
+        {
+            return fontSize;
+        }
+
+        Rect r = rectTransform.rect;
+        for (int s = Math.Max(resizeTextMaxSize, resizeTextMinSize); s > resizeTextMinSize; s--)
+        {
+            TextLayout l = Layout(s);
+            if (l.Height <= r.height && (!wrap ? l.Width <= r.width : l.Lines.All(x => UsedFont.MeasureWidth(x, s) <= r.width + 0.01f)))
+            {
+                return s;
+            }
+        }
+
+        return resizeTextMinSize;
+    }
+
+    private TextLayout Layout(float size)
+    {
+        var key = (text ?? string.Empty, UsedFont, size, rectTransform.rect, alignment, wrap, lineSpacing);
+        if (cached is null || key != cacheKey)
+        {
+            cached = TextLayout.Build(key.Item2, key.Item1, size, key.Item4, alignment, wrap, lineSpacing);
+            cacheKey = key;
+        }
+
+        return cached;
+    }
+}
