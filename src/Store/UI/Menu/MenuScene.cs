@@ -136,7 +136,7 @@ public static class MenuScene
         tab.pivot = new Vector2(0f, 0.5f);
         tab.anchoredPosition = new Vector2(x, 0f);
         Button button = MenuUi.Button(tab, Color.white, 30f, onClick);
-        Text label = MenuUi.Label(MenuUi.Fill(tab, "Label"), string.Empty, 26, Color.white);
+        Text label = MenuUi.Label(MenuUi.Fill(tab, "Label"), string.Empty, 26, Color.white, bold: true);
         label.sceneObject.AddComponent<MenuTermText>().term = term;
         WindowTab marker = tab.sceneObject.AddComponent<WindowTab>();
         marker.windowType = window;

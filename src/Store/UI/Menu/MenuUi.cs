@@ -67,7 +67,7 @@ internal static class MenuUi
         return image;
     }
 
-    public static Text Label(RectTransform rt, string text, int size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter, bool wrap = true)
+    public static Text Label(RectTransform rt, string text, int size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter, bool wrap = true, bool bold = false)
     {
         Text label = rt.sceneObject.AddComponent<Text>();
         label.text = text;
@@ -75,7 +75,7 @@ internal static class MenuUi
         label.color = color;
         label.alignment = alignment;
         label.wrap = wrap;
-        label.font = Font.Default;
+        label.font = bold ? MenuFonts.Bold : MenuFonts.Regular;
         label.raycastTarget = false;
         return label;
     }

@@ -11,6 +11,7 @@ namespace BookStore.UI.Menu;
 internal static class ShelfTiles
 {
     private const float Corner = 20f;
+    private const float CoverCorner = 14f;
     private const float Margin = 10f;
     private const float RoundButton = 48f;
 
@@ -23,25 +24,25 @@ internal static class ShelfTiles
         MenuUi.Panel(root, MenuUi.Card, Corner, raycast: true);
         Tile tile = root.sceneObject.AddComponent<Tile>();
         root.sceneObject.AddComponent<HoverLift>();
+        const float frame = 8f;
         float coverHeight = cell.X;
 
-        RectTransform coverRect = MenuUi.Rect(root, "Cover", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -coverHeight), Vector2.Zero);
+        // The cover sits inside the card with a thin white frame; caps in the card's colour round its corners.
+        RectTransform coverRect = MenuUi.Rect(root, "Cover", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(frame, -(coverHeight - frame)), new Vector2(-frame, -frame));
         RawImage cover = coverRect.sceneObject.AddComponent<RawImage>();
         cover.raycastTarget = false;
         tile.coverImage = cover;
-
-        // Caps in the card's colour round the cover's top corners the way the card is rounded.
-        for (int corner = 0; corner < 2; corner++)
+        for (int corner = 0; corner < 4; corner++)
         {
-            var anchor = new Vector2(corner == 0 ? 0f : 1f, 1f);
-            RawImage cap = MenuUi.Box(root, "CoverCorner", anchor, new Vector2(Corner, Corner), Vector2.Zero).sceneObject.AddComponent<RawImage>();
+            var anchor = new Vector2(corner is 1 or 2 ? 1f : 0f, corner is 0 or 1 ? 1f : 0f);
+            RawImage cap = MenuUi.Box(coverRect, "CoverCorner", anchor, new Vector2(CoverCorner, CoverCorner), Vector2.Zero).sceneObject.AddComponent<RawImage>();
             cap.texture = ShelfArt.CornerCap(corner);
             cap.color = MenuUi.Card;
             cap.raycastTarget = false;
         }
 
         RectTransform titleRect = MenuUi.Rect(root, "Title", Vector2.Zero, new Vector2(1f, 0f), new Vector2(12f, 6f), new Vector2(-12f, cell.Y - coverHeight - 6f));
-        Text title = MenuUi.Label(titleRect, string.Empty, 19, MenuUi.Ink);
+        Text title = MenuUi.Label(titleRect, string.Empty, 19, MenuUi.Ink, bold: true);
         title.resizeTextForBestFit = true;
         title.resizeTextMinSize = 13;
         title.resizeTextMaxSize = 19;
@@ -49,9 +50,9 @@ internal static class ShelfTiles
         tile.texts.Add(title);
 
         // Badges over the cover's top corners.
-        RectTransform newBadge = MenuUi.Box(root, "New", new Vector2(0f, 1f), new Vector2(104f, 32f), new Vector2(Margin, -Margin));
+        RectTransform newBadge = MenuUi.Box(root, "New", new Vector2(0f, 1f), new Vector2(104f, 32f), new Vector2(Margin + 6f, -(coverHeight - Margin - 40f)));
         MenuUi.Panel(newBadge, MenuUi.Coral, 16f);
-        Text newText = MenuUi.Label(MenuUi.Fill(newBadge, "Label"), string.Empty, 15, Color.white);
+        Text newText = MenuUi.Label(MenuUi.Fill(newBadge, "Label"), string.Empty, 15, Color.white, bold: true);
         newText.sceneObject.AddComponent<MenuTermText>().term = "new";
         newText.GetComponent<MenuTermText>()!.upperCase = true;
         tile.newGo = newBadge.sceneObject;
@@ -62,7 +63,7 @@ internal static class ShelfTiles
         // Download and delete share the cover's lower right corner: one of them at most is shown.
         RectTransform buttons = MenuUi.Fill(root, "Buttons");
         tile.buttons = buttons.sceneObject;
-        var buttonPlace = new Vector2(-Margin, -(coverHeight - Margin - RoundButton));
+        var buttonPlace = new Vector2(-Margin - 6f, -(coverHeight - Margin - 6f - RoundButton));
         tile.downloadGo = RoundIconButton(buttons, "Download", ShelfArt.DownloadArrow(), MenuUi.Brand, buttonPlace, tile.DownloadBook, tile.imgIcons);
         tile.deleteGo = RoundIconButton(buttons, "Delete", ShelfArt.Bin(), MenuUi.Danger, buttonPlace, tile.DeleteBook, tile.imgIcons);
 
@@ -73,7 +74,7 @@ internal static class ShelfTiles
         RectTransform barRect = MenuUi.Rect(band, "Bar", Vector2.Zero, new Vector2(1f, 0f), new Vector2(12f, 9f), new Vector2(-52f, 19f));
         progress.progressSlider = MenuUi.Bar(barRect, new Color(1f, 1f, 1f, 0.3f), MenuUi.Mint);
         RectTransform percentRect = MenuUi.Rect(band, "Percent", new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(12f, 19f), new Vector2(-52f, -2f));
-        progress.progressText = MenuUi.Label(percentRect, "0%", 17, Color.white);
+        progress.progressText = MenuUi.Label(percentRect, "0%", 17, Color.white, bold: true);
         RectTransform queueRect = MenuUi.Rect(band, "Queued", new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(12f, 19f), new Vector2(-52f, -2f));
         MenuUi.Label(queueRect, string.Empty, 15, Color.white).sceneObject.AddComponent<MenuTermText>().term = "queued";
         tile.downloadQueueGo = queueRect.sceneObject;
@@ -96,7 +97,7 @@ internal static class ShelfTiles
         RectTransform star = MenuUi.Box(label, "Star", new Vector2(0f, 0.5f), new Vector2(64f, 64f), new Vector2(20f, 0f));
         MenuUi.Icon(star, ShelfArt.Star(), MenuUi.Gold);
         RectTransform textRect = MenuUi.Rect(label, "Text", Vector2.Zero, Vector2.One, new Vector2(96f, 12f), new Vector2(-16f, -12f));
-        Text text = MenuUi.Label(textRect, string.Empty, 22, MenuUi.BrandDark, Platform.Rendering.Text.TextAnchor.MiddleLeft);
+        Text text = MenuUi.Label(textRect, string.Empty, 22, MenuUi.BrandDark, Platform.Rendering.Text.TextAnchor.MiddleLeft, bold: true);
         text.sceneObject.AddComponent<MenuTermText>().term = "read_banner";
         banner.label = label;
         return banner;
@@ -104,7 +105,7 @@ internal static class ShelfTiles
 
     private static SceneObject Badge(RectTransform root, string name, Platform.Rendering.Texture2D icon, Color color)
     {
-        RectTransform badge = MenuUi.Box(root, name, new Vector2(1f, 1f), new Vector2(44f, 44f), new Vector2(-Margin, -Margin));
+        RectTransform badge = MenuUi.Box(root, name, new Vector2(1f, 1f), new Vector2(44f, 44f), new Vector2(-Margin - 6f, -Margin - 6f));
         MenuUi.Panel(badge, new Color(1f, 1f, 1f, 0.94f), 22f);
         MenuUi.Icon(MenuUi.Fill(badge, "Icon", 8f), icon, color);
         return badge.sceneObject;

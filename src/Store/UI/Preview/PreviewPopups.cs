@@ -28,8 +28,8 @@ internal static class PreviewPopups
         popup.gameCover = gameCover;
 
         const float textLeft = 520f;
-        popup.brand = MenuUi.Label(TopBand(panel, "Brand", textLeft, 44f, 30f), string.Empty, 20, MenuUi.Brand, TextAnchor.MiddleLeft, wrap: false);
-        Text title = MenuUi.Label(TopBand(panel, "Title", textLeft, 80f, 92f), string.Empty, 34, MenuUi.Ink, TextAnchor.UpperLeft);
+        popup.brand = MenuUi.Label(TopBand(panel, "Brand", textLeft, 44f, 30f), string.Empty, 20, MenuUi.Brand, TextAnchor.MiddleLeft, wrap: false, bold: true);
+        Text title = MenuUi.Label(TopBand(panel, "Title", textLeft, 80f, 92f), string.Empty, 34, MenuUi.Ink, TextAnchor.UpperLeft, bold: true);
         title.resizeTextForBestFit = true;
         title.resizeTextMinSize = 22;
         title.resizeTextMaxSize = 34;
@@ -169,7 +169,7 @@ internal static class PreviewPopups
 
     private static Text TermLabel(RectTransform rt, string term, int size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
-        Text text = MenuUi.Label(rt, string.Empty, size, color, alignment);
+        Text text = MenuUi.Label(rt, string.Empty, size, color, alignment, bold: true);
         rt.sceneObject.AddComponent<MenuTermText>().term = term;
         return text;
     }

@@ -29,6 +29,7 @@ internal static class LoadingIndicator
         if (loadingImage is null || loadingImage.IsDestroyed)
         {
             var o = new SceneObject("loading");
+            o.AddComponent<RectTransform>();
             o.transform.SetParent(target.transform, false);
             loadingImage = o.AddComponent<RawImage>();
             loadingImage.raycastTarget = false;
