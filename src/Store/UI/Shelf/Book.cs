@@ -260,9 +260,9 @@ public class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerE
             return;
         }
 
-        longTapped = true;
         if (CanDelete())
         {
+            longTapped = true;
             DeleteBook();
         }
     }

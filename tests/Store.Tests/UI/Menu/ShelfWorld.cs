@@ -104,3 +104,9 @@ public sealed class ShelfWorld : IDisposable
 
     public void Dispose() => Engine.Dispose();
 }
+
+/// <summary>Shorthands for tests.</summary>
+public static class ShelfTestExtensions
+{
+    public static RectTransform rectTransform(this Component c) => (RectTransform)c.transform;
+}
