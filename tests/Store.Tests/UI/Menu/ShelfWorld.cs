@@ -77,15 +77,16 @@ public sealed class ShelfWorld : IDisposable
         return r.center;
     }
 
+    /// <summary>Moves the pointer to a screen point (origin bottom left, as rectangles are placed).</summary>
     public void PointerTo(Vector2 position)
     {
-        Input.SetPointer(position);
+        Input.SetPointer(WindowPoint(position));
         Engine.Step();
     }
 
     public void Press(Vector2 position)
     {
-        Input.SetPointer(position);
+        Input.SetPointer(WindowPoint(position));
         Input.PressPointer();
         Engine.Step();
     }
@@ -103,6 +104,9 @@ public sealed class ShelfWorld : IDisposable
     }
 
     public void Dispose() => Engine.Dispose();
+
+    // The pointer device counts rows from the top of the window.
+    private Vector2 WindowPoint(Vector2 screen) => new(screen.X, Window.Height - screen.Y);
 }
 
 /// <summary>Shorthands for tests.</summary>
