@@ -114,3 +114,15 @@ public static class ShelfTestExtensions
 {
     public static RectTransform rectTransform(this Component c) => (RectTransform)c.transform;
 }
+
+/// <summary>Keys on the test engine.</summary>
+public static class StoreEngineKeys
+{
+    /// <summary>Presses and releases Escape, the back key, over one frame.</summary>
+    public static void TapBack(this StoreEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ((HeadlessInputDevice)engine.Backends.Input).TapKey(KeyCode.Escape);
+        engine.Step();
+    }
+}
