@@ -13,7 +13,6 @@ internal static class MenuTerms
         ["queued"] = ("Waiting…", "В очереди…"),
         ["read_banner"] = ("New books are on their way!", "Скоро будут новые книги!"),
         ["shelf_empty"] = ("There are no titles in this language yet.", "На этом языке пока ничего нет."),
-        ["preview_close"] = ("Close", "Закрыть"),
     };
 
     public static string Get(string term)

@@ -244,6 +244,9 @@ public class BookPreviewPopup : BasePopup
     protected override void OnDestroy()
     {
         base.OnDestroy();
+
+        // Gone with its scene while showing: the back key must not reach it any more.
+        showingPopups.Remove(this);
         StopListening();
         DestroyTextures();
         destroyed = true;

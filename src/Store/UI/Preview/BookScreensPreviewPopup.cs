@@ -73,6 +73,14 @@ public class BookScreensPreviewPopup : BasePopup
         DestroyCells();
     });
 
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+
+        // Gone with its scene while showing: the back key must not reach it any more.
+        showingPopups.Remove(this);
+    }
+
     private void DestroyCells()
     {
         RectTransform? content = screensParent ?? scroll?.Content;

@@ -74,6 +74,14 @@ public class ImagePopup : BasePopup
         LoadingIndicator.Stop(ref loadingImage, ref loadingTween, image);
     }
 
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+
+        // Gone with its scene while showing: the back key must not reach it any more.
+        showingPopups.Remove(this);
+    }
+
     private RectTransform? Rect() => imageRect ?? image?.rectTransform;
 
     private Vector2? DefaultSize() => defaultSize ??= Rect()?.rect.size;

@@ -255,6 +255,23 @@ public sealed class PreviewPopupTests : IClassFixture<EmptyServer>
         Assert.Empty(BasePopup.showingPopups);
     }
 
+    [Fact]
+    public void APreviewGoneWithItsSceneLeavesTheShowingList()
+    {
+        using var world = new ShelfWorld(server.BaseUrl, Catalogue()).Launch();
+        BookPreviewPopup popup = world.Preview;
+        popup.Show(BookOf(world, 1));
+        BookStore.UI.Menu.MenuManager menu = world.Menu;
+
+        SceneManager.LoadScene(BookStore.UI.Menu.MenuScene.SCENE_NAME);
+        world.Engine.StepUntil(() => BookStore.UI.Menu.MenuManager.Instance is { } m && m != menu);
+
+        Assert.True(popup.IsDestroyed);
+        Assert.Empty(BasePopup.showingPopups);
+        Assert.NotSame(popup, world.Preview);
+        Assert.Equal(0, world.Delivery.ListenerCount(1) - world.Tiles().Count(t => t.bookData!.id == 1));
+    }
+
     private static List<string> Order(Transform content) =>
         [.. Enumerable.Range(0, content.childCount).Select(i => content.GetChild(i).GetComponent<BookScreen>()!.index.ToString(System.Globalization.CultureInfo.InvariantCulture))];
 
