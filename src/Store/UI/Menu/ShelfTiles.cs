@@ -69,7 +69,7 @@ internal static class ShelfTiles
 
         // The progress band across the cover's foot, with the queue mark, the percentage and a cancel button.
         RectTransform band = MenuUi.Rect(root, "Progress", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(Margin, -(coverHeight - Margin)), new Vector2(-Margin, -(coverHeight - Margin - 52f)));
-        MenuUi.Panel(band, MenuUi.Shade, 14f);
+        MenuUi.Panel(band, new Color(MenuUi.Ink.r, MenuUi.Ink.g, MenuUi.Ink.b, 0.92f), 14f);
         ProgressBar progress = band.sceneObject.AddComponent<ProgressBar>();
         RectTransform barRect = MenuUi.Rect(band, "Bar", Vector2.Zero, new Vector2(1f, 0f), new Vector2(12f, 9f), new Vector2(-52f, 19f));
         progress.progressSlider = MenuUi.Bar(barRect, new Color(1f, 1f, 1f, 0.3f), MenuUi.Mint);

@@ -77,7 +77,7 @@ public class BookScreen : Behaviour, IPointerClickHandler
         return cell;
     }
 
-    /// <summary>Puts the cell into <paramref name="content"/> at its origin and starts its spinner.</summary>
+    /// <summary>Puts the cell into <paramref name="content"/> at its origin and, while its picture is still coming, starts its spinner.</summary>
     public void AddTo(Transform content)
     {
         ArgumentNullException.ThrowIfNull(content);
@@ -85,7 +85,12 @@ public class BookScreen : Behaviour, IPointerClickHandler
         transform.localPosition = Vector3.Zero;
         transform.localRotation = Quaternion.Identity;
         transform.localScale = Vector3.One;
-        StartLoading(ShelfServices.LoadingTexture);
+
+        // A picture that came at once (already in memory) needs no spinner, and nothing would stop it.
+        if (texture is null)
+        {
+            StartLoading(ShelfServices.LoadingTexture);
+        }
     }
 
     public void LoadImage()
