@@ -47,7 +47,19 @@ public sealed class FakeDelivery : IShelfDelivery
     /// <summary>Raises the book's progress event.</summary>
     public void Raise(int id, bool visible, float progress) => listeners.GetValueOrDefault(id)?.Invoke(visible, progress);
 
-    public void LoadTexture(string file, int version, Action<Texture2D?> onComplete) => Loads.Add((file, version, onComplete));
+    /// <summary>Answers texture loads within the call, as a copy already in memory would.</summary>
+    public bool AnswerAtOnce { get; set; }
+
+    public void LoadTexture(string file, int version, Action<Texture2D?> onComplete)
+    {
+        if (AnswerAtOnce)
+        {
+            onComplete(new Texture2D(4, 4));
+            return;
+        }
+
+        Loads.Add((file, version, onComplete));
+    }
 
     public bool IsDownloading(CatalogueBook book) => Downloading.Contains(book.id);
 

@@ -272,6 +272,21 @@ public sealed class PreviewPopupTests : IClassFixture<EmptyServer>
         Assert.Equal(0, world.Delivery.ListenerCount(1) - world.Tiles().Count(t => t.bookData!.id == 1));
     }
 
+    [Fact]
+    public void PicturesThatComeAtOnceShowWithoutASpinner()
+    {
+        using var world = new ShelfWorld(server.BaseUrl, Catalogue()).Launch();
+        world.Delivery.AnswerAtOnce = true;
+        world.Preview.Show(BookOf(world, 1));
+        world.Engine.Step();
+
+        BookScreen[] cells = world.Preview.screensScroll!.content!.GetComponentsInChildren<BookScreen>();
+        Assert.Equal(5, cells.Length);
+        Assert.All(cells, c => Assert.Null(c.loadingImage));
+        Assert.All(cells, c => Assert.NotNull(c.img!.texture));
+        Assert.Null(world.Preview.loadingImage);
+    }
+
     private static List<string> Order(Transform content) =>
         [.. Enumerable.Range(0, content.childCount).Select(i => content.GetChild(i).GetComponent<BookScreen>()!.index.ToString(System.Globalization.CultureInfo.InvariantCulture))];
 
