@@ -46,7 +46,7 @@ public sealed class ImagePopupTests : IClassFixture<EmptyServer>
         Assert.Equal(new Vector2(1100f, 340f), popup.imageRect.rect.size);
 
         popup.Hide();
-        world.Engine.Step();
+        world.Engine.Step(20);
         Assert.True(wide!.IsDestroyed);
         Assert.Null(popup.image.texture);
         Assert.Equal(built, popup.imageRect.rect.size);
@@ -54,6 +54,7 @@ public sealed class ImagePopupTests : IClassFixture<EmptyServer>
         // A picture that arrives after the hide is dropped.
         popup.Show("/images/small.png", 1);
         popup.Hide();
+        world.Engine.Step(20);
         Texture2D? late = world.Delivery.Answer("/images/small.png", 20, 10)[0];
         world.Engine.Step();
         Assert.True(late!.IsDestroyed);

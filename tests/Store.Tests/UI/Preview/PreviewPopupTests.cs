@@ -71,7 +71,7 @@ public sealed class PreviewPopupTests : IClassFixture<EmptyServer>
         Assert.Contains(late, popup.textures);
         Assert.NotSame(late, popup.cover!.texture);
         popup.Hide();
-        world.Engine.Step();
+        world.Engine.Step(20);
         Assert.True(late.IsDestroyed);
     }
 
@@ -146,7 +146,7 @@ public sealed class PreviewPopupTests : IClassFixture<EmptyServer>
         Assert.Same(thumb, cells.Single(c => c.index == 0).texture);
 
         world.Engine.TapBack();
-        world.Engine.Step();
+        world.Engine.Step(20);
 
         Assert.False(popup.sceneObject.activeSelf);
         Assert.True(cover!.IsDestroyed);
@@ -198,11 +198,11 @@ public sealed class PreviewPopupTests : IClassFixture<EmptyServer>
         BookStore.UI.Shelf.ShelfServices.PlayButtonSound = () => sounds++;
         BookPreviewPopup popup = world.Preview;
         popup.Show(BookOf(world, 1));
-        world.Engine.Step(10);
+        world.Engine.Step(20);
         BookScreen third = popup.screensScroll!.content!.GetComponentsInChildren<BookScreen>().Single(c => c.index == 2);
 
         world.Tap(ShelfWorld.ScreenCentre(third));
-        world.Engine.Step(5);
+        world.Engine.Step(20);
 
         BookScreensPreviewPopup viewer = world.Store.GetPopup<BookScreensPreviewPopup>()!;
         Assert.Equal(1, sounds);
@@ -222,7 +222,7 @@ public sealed class PreviewPopupTests : IClassFixture<EmptyServer>
 
         // Back closes the viewer first; its cells go with it.
         world.Engine.TapBack();
-        world.Engine.Step();
+        world.Engine.Step(20);
         Assert.False(viewer.sceneObject.activeSelf);
         Assert.True(popup.sceneObject.activeSelf);
         Assert.Equal(0, viewer.screensParent.childCount);
