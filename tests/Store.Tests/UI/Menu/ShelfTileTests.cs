@@ -121,7 +121,7 @@ public sealed class ShelfTileTests : IClassFixture<EmptyServer>
     {
         using var world = new ShelfWorld(server.BaseUrl, new ShelfCatalogue().Books("en", 1)).Launch();
         Tile tile = world.Tile(1);
-        BookStore.UI.Shelf.ProgressBar bar = tile.downloadProgress!;
+        var bar = tile.downloadProgress!;
 
         tile.DownloadBook();
         Assert.Equal([1], world.Delivery.Downloads);

@@ -200,6 +200,8 @@ public sealed class PreviewPopupTests : IClassFixture<EmptyServer>
         popup.Show(BookOf(world, 1));
         world.Engine.Step(20);
         BookScreen third = popup.screensScroll!.content!.GetComponentsInChildren<BookScreen>().Single(c => c.index == 2);
+        popup.screensScroll.ScrollTo((RectTransform)third.transform, 0f);
+        world.Engine.Step(2);
 
         world.Tap(ShelfWorld.ScreenCentre(third));
         world.Engine.Step(20);
