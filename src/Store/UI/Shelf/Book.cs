@@ -1,0 +1,416 @@
+using System.Globalization;
+using BookStore.Localization;
+using BookStore.UI.Preview;
+using FabletStandartAssets;
+using Platform.Core;
+using Platform.EventSystems;
+using Platform.Rendering;
+using Platform.UI;
+using CatalogueBook = BookStore.Structure.Book;
+using StoreController = global::BookStore.BookStore;
+
+namespace BookStore.UI.Shelf;
+
+/// <summary>
+/// One tile of the shelf: the cover (with a spinner until it arrives), the title, the badges, the download and
+/// delete buttons and the download progress of one catalogue book. A tap opens the book when it is installed in
+/// its current version and its preview otherwise; holding it for <see cref="LONG_TAP_DURATION"/> offers deletion.
+/// </summary>
+public class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler, IPointerClickHandler
+{
+    /// <summary>Seconds a press must last to count as a long tap.</summary>
+    public const float LONG_TAP_DURATION = 1.0f;
+
+    public CatalogueBook? bookData;
+    public RawImage? coverImage;
+    public Text? titleText;
+    public ProgressBar? downloadProgress;
+
+    /// <summary>The button row, hidden while the book downloads.</summary>
+    public SceneObject? buttons;
+    public SceneObject? downloadGo;
+    public SceneObject? downloadQueueGo;
+    public SceneObject? deleteGo;
+    public SceneObject? newGo;
+    public SceneObject? starGo;
+    public SceneObject? bookMarkGo;
+
+    public Graphic? imgLoader;
+    public List<Graphic> imgIcons = [];
+    public List<Graphic> texts = [];
+
+    public StoreController? bookStore;
+
+    /// <summary>Position in catalogue order within the window.</summary>
+    public int listingOrder;
+
+    /// <summary>The loaded cover texture, owned by the tile.</summary>
+    public Texture2D? cover;
+
+    public bool isDownloading;
+
+    /// <summary>True until data is set, and again once the tile is destroyed.</summary>
+    public bool destroyed = true;
+
+    public RawImage? loadingImage;
+    public Tween.TweenRotate? loadingTween;
+
+    /// <summary>The long-press timer.</summary>
+    public Tween.TweenDelay? tween;
+
+    private Color textColorValue = Color.white;
+    private Color iconColorValue = Color.white;
+    private Color loaderColorValue = Color.white;
+    private CatalogueBook? listeningTo;
+    private bool longTapped;
+
+    public Color textColor
+    {
+        get => textColorValue;
+        set
+        {
+            textColorValue = value;
+            Tint(texts, value);
+        }
+    }
+
+    public Color iconColor
+    {
+        get => iconColorValue;
+        set
+        {
+            iconColorValue = value;
+            Tint(imgIcons, value);
+        }
+    }
+
+    public Color loaderColor
+    {
+        get => loaderColorValue;
+        set
+        {
+            loaderColorValue = value;
+            if (imgLoader is { IsDestroyed: false })
+            {
+                imgLoader.color = value;
+            }
+        }
+    }
+
+    /// <summary>The catalogue book shown; setting it sets the whole tile up.</summary>
+    public CatalogueBook? BookData
+    {
+        get => bookData;
+        set => SetBookData(value);
+    }
+
+    private static IShelfDelivery Delivery => ShelfServices.Delivery;
+
+    /// <summary>
+    /// Shelf order: titles with a positive catalogue order first, ascending by it; the others after them in
+    /// catalogue order. A tile whose object is hidden sorts first.
+    /// </summary>
+    public static int CompareBooksOrder(Book l, Book r)
+    {
+        ArgumentNullException.ThrowIfNull(l);
+        ArgumentNullException.ThrowIfNull(r);
+        if (!l.sceneObject.activeSelf)
+        {
+            return -1;
+        }
+
+        int lo = l.bookData?.order ?? 0;
+        int ro = r.bookData?.order ?? 0;
+        if (lo <= 0 && ro <= 0)
+        {
+            return l.listingOrder.CompareTo(r.listingOrder) switch { < 0 => -1, > 0 => 1, _ => 0 };
+        }
+
+        if (lo >= 1 && ro >= 1)
+        {
+            return lo < ro ? -1 : 1;
+        }
+
+        return lo > ro ? -1 : 1;
+    }
+
+    public bool IsDownloaded() => bookData is not null && Delivery.IsBookDownloaded(bookData);
+
+    public bool IsAnyVersionDownloaded() => bookData is not null && Delivery.IsAnyVersionBookDownloaded(bookData);
+
+    public bool CanDelete() => bookData is not null && Delivery.CanDeleteBook(bookData);
+
+    /// <summary>Opens the book in the player when it is installed in its current version, else its preview.</summary>
+    public void OpenBook()
+    {
+        if (bookData is not { } book)
+        {
+            return;
+        }
+
+        bool downloaded = IsDownloaded();
+        Analytics.ReportEvent("TapBook", new Dictionary<string, object?>(StringComparer.Ordinal)
+        {
+            ["id"] = book.id,
+            ["name"] = book.title,
+            ["downloaded"] = downloaded ? "True" : "False",
+        });
+
+        if (book.IsNew)
+        {
+            book.IsNew = false;
+            UpdateLabel();
+        }
+
+        if (downloaded)
+        {
+            ShelfServices.OpenInPlayer(book);
+            return;
+        }
+
+        Store?.GetPopup<BookPreviewPopup>()?.Show(book);
+    }
+
+    public void DownloadBook()
+    {
+        if (bookData is not null)
+        {
+            Delivery.Download(bookData);
+        }
+    }
+
+    public void CancelDownload()
+    {
+        if (bookData is not null)
+        {
+            Delivery.CancelDownload(bookData);
+        }
+    }
+
+    /// <summary>Asks whether to delete the book; on OK cancels its download and removes its files.</summary>
+    public void DeleteBook()
+    {
+        if (bookData is not { } book || Store?.GetPopup<AlertPopup>() is not { } alert)
+        {
+            return;
+        }
+
+        string message = string.Format(CultureInfo.CurrentCulture, LocalizationManager.Translate("deletion_alert_message"), book.title);
+        alert.Show(
+            LocalizationManager.Translate("deletion_alert_title"),
+            message,
+            () =>
+            {
+                Analytics.ReportEvent("DeleteBook", new Dictionary<string, object?>(StringComparer.Ordinal)
+                {
+                    ["id"] = book.id,
+                    ["name"] = book.title,
+                    ["download_percent"] = book.DownloadProgress.ToString("0.00", CultureInfo.InvariantCulture),
+                });
+                Delivery.CancelDownload(book);
+                Delivery.DeleteBook(book);
+                UpdateLabel();
+            },
+            static () => { },
+            null);
+    }
+
+    /// <summary>Shows the buttons, the progress and the badges that fit the book's state now.</summary>
+    public void UpdateLabel()
+    {
+        if (bookData is not { } book)
+        {
+            return;
+        }
+
+        bool anyVersion = IsAnyVersionDownloaded();
+        bool fullyRead = book.IsFullyRead;
+        Show(buttons, !isDownloading);
+        Show(downloadProgress?.sceneObject, isDownloading);
+        Show(downloadGo, !anyVersion);
+        Show(deleteGo, anyVersion && CanDelete());
+        Show(newGo, book.IsNew);
+        Show(starGo, fullyRead);
+        Show(bookMarkGo, book.TotalReadTime > 0.1f && !fullyRead);
+    }
+
+    /// <summary>The listener of the book's progress event.</summary>
+    public void UpdateDownloadProgress(bool visible, float progress)
+    {
+        if (visible != isDownloading)
+        {
+            isDownloading = visible;
+            UpdateLabel();
+        }
+
+        Show(downloadQueueGo, progress <= 0f);
+        if (downloadProgress is { IsDestroyed: false } bar)
+        {
+            Show(bar.progressText?.sceneObject, progress > 0f);
+            bar.SetProgress(progress, null, 0f);
+        }
+    }
+
+    public void LongTap()
+    {
+        tween = null;
+        if (EventSystem.current?.CurrentPointer.dragging == true)
+        {
+            // The finger is scrolling the shelf, not holding the tile.
+            return;
+        }
+
+        if (CanDelete())
+        {
+            longTapped = true;
+            DeleteBook();
+        }
+    }
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        longTapped = false;
+        StopLongTap();
+        tween = Tween.Delay(LONG_TAP_DURATION, LongTap).RealTime.Begin(this);
+    }
+
+    public void OnPointerUp(PointerEventData eventData) => StopPress();
+
+    public void OnPointerExit(PointerEventData eventData) => StopPress();
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        // The press already asked about deletion; the release that ends it is not also a tap.
+        if (longTapped)
+        {
+            longTapped = false;
+            return;
+        }
+
+        OpenBook();
+    }
+
+    protected override void OnDisable() => StopPress();
+
+    protected override void OnDestroy()
+    {
+        DestroyCover();
+        destroyed = true;
+        StopListening();
+        StopLongTap();
+        StopLoading();
+    }
+
+    private static StoreController? Store => StoreController.instance;
+
+    private static void Show(SceneObject? o, bool show)
+    {
+        if (o is not null && !o.IsDestroyed && o.activeSelf != show)
+        {
+            o.SetActive(show);
+        }
+    }
+
+    private static void Tint(List<Graphic> graphics, Color color)
+    {
+        foreach (Graphic g in graphics)
+        {
+            if (g is not null && !g.IsDestroyed)
+            {
+                g.color = color;
+            }
+        }
+    }
+
+    private void SetBookData(CatalogueBook? value)
+    {
+        StopListening();
+        bookData = value;
+        if (value is null)
+        {
+            return;
+        }
+
+        if (titleText is { IsDestroyed: false })
+        {
+            titleText.text = value.title;
+        }
+
+        destroyed = false;
+        bookStore ??= Store;
+        string path = "/covers/" + (value.Language?.language ?? string.Empty) + "/" + value.id.ToString(CultureInfo.InvariantCulture)
+            + (bookStore?.retinaSuffix ?? string.Empty) + ".jpg";
+        if (coverImage is { IsDestroyed: false })
+        {
+            coverImage.sceneObject.SetActive(true);
+        }
+
+        StopLoading();
+        LoadingIndicator.Start(ref loadingImage, ref loadingTween, coverImage, ShelfServices.LoadingTexture, new Color(1f, 1f, 1f, 0f));
+        if (loadingImage is { IsDestroyed: false })
+        {
+            loadingImage.color = loaderColorValue;
+        }
+
+        Delivery.LoadTexture(path, value.imagesVersion, OnCover);
+
+        UpdateDownloadProgress(false, 0f);
+        Delivery.AddProgressListener(value, UpdateDownloadProgress);
+        listeningTo = value;
+        isDownloading = Delivery.IsDownloading(value);
+        UpdateLabel();
+    }
+
+    private void OnCover(Texture2D? texture)
+    {
+        if (texture is null)
+        {
+            return;
+        }
+
+        if (destroyed || coverImage is null || coverImage.IsDestroyed)
+        {
+            EngineObject.Destroy(texture);
+            return;
+        }
+
+        DestroyCover();
+        cover = texture;
+        texture.wrapMode = TextureWrapMode.Clamp;
+        coverImage.texture = texture;
+        StopLoading();
+    }
+
+    private void DestroyCover()
+    {
+        if (cover is not null && !cover.IsDestroyed)
+        {
+            EngineObject.Destroy(cover);
+        }
+
+        cover = null;
+    }
+
+    private void StopListening()
+    {
+        if (listeningTo is not null)
+        {
+            Delivery.RemoveProgressListener(listeningTo, UpdateDownloadProgress);
+            listeningTo = null;
+        }
+    }
+
+    private void StopPress()
+    {
+        StopLongTap();
+        StopLoading();
+    }
+
+    private void StopLongTap()
+    {
+        tween?.Stop();
+        tween = null;
+    }
+
+    private void StopLoading() => LoadingIndicator.Stop(ref loadingImage, ref loadingTween, coverImage);
+}
