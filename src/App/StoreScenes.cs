@@ -1,4 +1,5 @@
 using BookStore.Switching;
+using BookStore.UI.Menu;
 using Platform.Core;
 
 namespace App;
@@ -11,7 +12,7 @@ internal static class StoreScenes
 
     public static void Register(Engine engine)
     {
-        engine.Scenes.Register(StoreStartup.MenuSceneName, _ => new SceneObject("Menu"));
+        engine.Scenes.Register(StoreStartup.MenuSceneName, _ => MenuScene.Build());
         engine.Scenes.Register(PlayerSceneName, _ => PlayerScene.Build());
     }
 }

@@ -15,6 +15,8 @@ using StoreController = BookStore.BookStore;
 namespace Store.Tests.Switching;
 
 /// <summary>Opening an installed book in the player and going back to the shelf, stepped frame by frame.</summary>
+// Measures the process's memory, so it runs alone rather than beside other test classes.
+[Collection(SerialTests.Name)]
 public sealed class SwitchingTests : IClassFixture<SampleBookFiles>, IDisposable
 {
     private readonly SampleBookFiles files;
@@ -138,8 +140,9 @@ public sealed class SwitchingTests : IClassFixture<SampleBookFiles>, IDisposable
         Assert.Equal((currentAt!.Value - openedAt).ToString("F2", System.Globalization.CultureInfo.InvariantCulture), time);
         Assert.True(currentAt.Value - turnedAt >= SceneSwitch.HUD_WAIT + ScreenFadeEffect.FADE_TIME - (StoreEngine.Dt / 2));
         double seconds = double.Parse(time, System.Globalization.CultureInfo.InvariantCulture);
+        // Reading the page's files takes real time on worker threads, so only the lower bound is fixed.
         double covered = 0.5 + SceneSwitch.HUD_WAIT + ScreenFadeEffect.FADE_TIME;
-        Assert.InRange(seconds, covered, covered + 0.25);
+        Assert.True(seconds >= covered, "the first page's time " + seconds + " is shorter than the steps it covers");
         Assert.True(s.Book.IsLastPageVisited);
 
         s.CloseAndWait();

@@ -153,6 +153,12 @@ public class MenuManager : Behaviour
             return;
         }
 
+        // The store's music fades out when a book opens; the shelf brings it back when it returns.
+        if (Sound.BackgroundMusic.Instance is { IsPlaying: false } music)
+        {
+            music.Play();
+        }
+
         if (StoreController.instance is { } store)
         {
             store.DoWhenDataIsLoaded(() =>

@@ -148,7 +148,14 @@ public class BookScreen : Behaviour, IPointerClickHandler
             return;
         }
 
-        ShelfServices.PlayButtonSound?.Invoke();
+        if (ShelfServices.PlayButtonSound is { } play)
+        {
+            play();
+        }
+        else
+        {
+            Sound.SoundPlayback.PlayClip(sceneObject, Sound.ButtonSound.DefaultClip, Sound.ButtonSound.CurrentVolume);
+        }
         if (StoreController.instance?.GetPopup<BookScreensPreviewPopup>() is not { } viewer)
         {
             return;

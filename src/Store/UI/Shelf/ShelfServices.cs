@@ -51,7 +51,14 @@ public static class ShelfServices
             return;
         }
 
-        Log.Warning("Shelf: opening books in the player is not connected yet; " + book + " stays on the shelf");
+        // Without an override the store controller opens it, as in the running application.
+        if (global::BookStore.BookStore.instance is { IsDestroyed: false } store)
+        {
+            store.SwitchToPlayer(book);
+            return;
+        }
+
+        Log.Warning("Shelf: no store controller to open " + book);
     }
 
     private sealed class State

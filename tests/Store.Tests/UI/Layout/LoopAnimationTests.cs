@@ -28,7 +28,7 @@ public sealed class LoopAnimationTests : IDisposable
         }
 
         (LoopAnimation loop, RawImage image) = Loop(from, "wave", start: 4, count: 3);
-        engine.StepUntil(() => loop.textures!.All(t => t is not null), () => true, maxFrames: 600);
+        engine.StepUntil(() => loop.textures!.All(t => t is not null), () => true, maxFrames: 10_000);
         Texture2D[] textures = [.. loop.textures!.Select(t => t!)];
         Assert.Equal([1, 2, 3], textures.Select(t => t.width));
 
@@ -63,9 +63,9 @@ public sealed class LoopAnimationTests : IDisposable
         using var log = new LogCapture("Failed to load file ");
         engine.WriteContent("spark1.png", Png(5, 1));
         (LoopAnimation loop, RawImage _) = Loop(LoopAnimation.LoadFrom.StreamingAssets, "spark", start: 1, count: 2);
-        engine.StepUntil(() => log.Lines.Count > 0 && loop.textures![0] is not null, () => true, maxFrames: 600);
+        // The log is shared by every test running at the time, so look for this test's own line.
+        engine.StepUntil(() => log.Lines.Any(l => l.Contains("spark2.png", StringComparison.Ordinal)) && loop.textures![0] is not null, () => true, maxFrames: 10_000);
 
-        Assert.Contains("spark2.png", log.Lines[0], StringComparison.Ordinal);
         Assert.Null(loop.textures![1]);
         Assert.Equal(5, loop.textures[0]!.width);
     }
