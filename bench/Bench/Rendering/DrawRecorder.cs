@@ -6,13 +6,14 @@ namespace Bench.Rendering;
 
 /// <summary>
 /// A graphics device that passes everything to another one and keeps, for the last finished frame, every scene
-/// quad in window pixels with the size of the texture they sample. The page benchmark's baseline replays
-/// those quads with raw Raylib calls.
+/// quad in window pixels with the texture it samples (numbered) and that texture's size. The page benchmark's
+/// baseline replays those quads with raw Raylib calls.
 /// </summary>
 internal sealed class DrawRecorder : IGraphicsDevice
 {
     private readonly IGraphicsDevice inner;
     private readonly int windowHeight;
+    private readonly Dictionary<DeviceTexture, int> textureNumbers = new(ReferenceEqualityComparer.Instance);
     private List<RecordedQuad> current = [];
     private ViewSetup view;
 
@@ -76,6 +77,12 @@ internal sealed class DrawRecorder : IGraphicsDevice
         if (view.Target is null)
         {
             DeviceTexture? texture = state.Texture;
+            int textureNumber = -1;
+            if (texture is not null && !textureNumbers.TryGetValue(texture, out textureNumber))
+            {
+                textureNumber = textureNumbers[texture] = textureNumbers.Count;
+            }
+
             for (int i = 0; i + 2 < indices.Length; i += 6)
             {
                 // Two triangles make a quad, as the device batches them; a last lone triangle counts as one.
@@ -98,6 +105,7 @@ internal sealed class DrawRecorder : IGraphicsDevice
                     // Raylib's own calls take pixels from the top left, y down.
                     current.Add(new RecordedQuad(
                         state.ObjectName,
+                        textureNumber,
                         texture?.Width ?? 1,
                         texture?.Height ?? 1,
                         new Rect(min.X, windowHeight - max.Y, max.X - min.X, max.Y - min.Y)));

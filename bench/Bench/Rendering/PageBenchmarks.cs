@@ -10,8 +10,9 @@ namespace Bench.Rendering;
 
 /// <summary>
 /// One frame of the sample page that draws the most quads, opened by the player (engine step and present),
-/// against the same quads drawn with raw Raylib calls: the same count, window rectangles and texture sizes.
-/// The ratio column (baseline mean / player mean) is the figure that matters; the goal is 0.8 or more.
+/// against the same quads drawn with raw Raylib calls: the same count and window rectangles, and as many
+/// textures of the same sizes.
+/// The "FPS ratio" column (raw mean / player mean) is the figure that matters; the goal is 0.8 or more.
 /// Needs a display: run under <c>xvfb-run -a</c> with LIBGL_ALWAYS_SOFTWARE=1.
 /// </summary>
 [MemoryDiagnoser]
@@ -23,7 +24,7 @@ public class PageBenchmarks
     private Engine? engine;
     private HeaviestPage? page;
     private (Raylib_cs.Texture2D Texture, Rectangle Source, Rectangle Target)[] rawQuads = [];
-    private readonly Dictionary<(int W, int H), Raylib_cs.Texture2D> rawTextures = [];
+    private readonly Dictionary<int, Raylib_cs.Texture2D> rawTextures = [];
 
     [GlobalSetup(Target = nameof(PlayerPage))]
     public void SetupPlayer() => Guard(() =>
@@ -57,19 +58,20 @@ public class PageBenchmarks
         for (int i = 0; i < rawQuads.Length; i++)
         {
             RecordedQuad q = page.Quads[i];
-            if (!rawTextures.TryGetValue((q.TextureWidth, q.TextureHeight), out Raylib_cs.Texture2D t))
+            // One texture for each the page samples, of its size, so draws batch (or not) as the page's do.
+            if (!rawTextures.TryGetValue(q.Texture, out Raylib_cs.Texture2D t))
             {
                 Image image = RL.GenImageChecked(q.TextureWidth, q.TextureHeight, 16, 16, Raylib_cs.Color.White, Raylib_cs.Color.Gray);
                 t = RL.LoadTextureFromImage(image);
                 RL.UnloadImage(image);
                 RL.SetTextureFilter(t, TextureFilter.Bilinear);
-                rawTextures[(q.TextureWidth, q.TextureHeight)] = t;
+                rawTextures[q.Texture] = t;
             }
 
             rawQuads[i] = (t, new Rectangle(0, 0, q.TextureWidth, q.TextureHeight), new Rectangle(q.Screen.x, q.Screen.y, q.Screen.width, q.Screen.height));
         }
 
-        Console.WriteLine("// raw: " + rawQuads.Length + " quads, " + rawTextures.Count + " texture sizes");
+        Console.WriteLine("// raw: " + rawQuads.Length + " quads, " + rawTextures.Count + " textures");
     });
 
     [Benchmark(Description = "Player: heaviest sample page")]
