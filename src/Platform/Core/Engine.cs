@@ -25,6 +25,8 @@ public sealed class Engine : IDisposable
     private readonly List<EngineObject> destroyQueue = [];
     private readonly List<(EngineObject Target, double Time)> delayedDestroys = [];
     private readonly List<IDrawHandler> drawHandlers = [];
+    private Delegate[] drawingList = [];
+    private Action<IGraphicsDevice>? drawingListOf;
     private Behaviour[] snapshot = [];
     private bool inFrame;
     private bool anyDestroyed;
@@ -349,18 +351,25 @@ public sealed class Engine : IDisposable
         IGraphicsDevice g = Backends.Graphics;
         g.BeginFrame();
         g.Clear(ClearColor);
-        if (Drawing is not null)
+
+        // Handlers change rarely, frames come sixty times a second: the invocation list is taken again only
+        // when the multicast delegate changed (delegates are immutable, so a new one is a new reference).
+        Action<IGraphicsDevice>? drawing = Drawing;
+        if (!ReferenceEquals(drawing, drawingListOf))
         {
-            foreach (Action<IGraphicsDevice> handler in Drawing.GetInvocationList().Cast<Action<IGraphicsDevice>>())
+            drawingListOf = drawing;
+            drawingList = drawing?.GetInvocationList() ?? [];
+        }
+
+        foreach (Delegate d in drawingList)
+        {
+            try
             {
-                try
-                {
-                    handler(g);
-                }
-                catch (Exception e)
-                {
-                    Log.Exception(e, nameof(Drawing));
-                }
+                ((Action<IGraphicsDevice>)d)(g);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, nameof(Drawing));
             }
         }
 
@@ -373,9 +382,23 @@ public sealed class Engine : IDisposable
             }
         }
 
-        // A stable sort: equal orders draw in creation order.
-        IDrawHandler[] ordered = [.. drawHandlers.OrderBy(h => h.DrawOrder)];
-        foreach (IDrawHandler h in ordered)
+        // A stable sort, so equal orders draw in creation order; done in place because it runs every frame.
+        // The handlers are few and nearly always already in order, where insertion sort is one pass.
+        for (int i = 1; i < drawHandlers.Count; i++)
+        {
+            IDrawHandler h = drawHandlers[i];
+            int order = h.DrawOrder;
+            int j = i - 1;
+            while (j >= 0 && drawHandlers[j].DrawOrder > order)
+            {
+                drawHandlers[j + 1] = drawHandlers[j];
+                j--;
+            }
+
+            drawHandlers[j + 1] = h;
+        }
+
+        foreach (IDrawHandler h in drawHandlers)
         {
             try
             {

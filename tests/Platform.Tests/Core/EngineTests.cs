@@ -179,6 +179,35 @@ public sealed class EngineTests : IDisposable
     }
 
     [Fact]
+    public void DrawingHandlersFollowSubscriptionsAndEqualOrdersKeepCreationOrder()
+    {
+        var painters = new List<Painter>();
+        foreach (int order in new[] { 2, 0, 2, 1, 0 })
+        {
+            Painter p = new SceneObject("p" + painters.Count).AddComponent<Painter>();
+            p.Order = order;
+            p.Area = new Rect(painters.Count, 0, 1, 1);
+            painters.Add(p);
+        }
+
+        var seen = new List<string>();
+        Action<IGraphicsDevice> first = _ => seen.Add("first");
+        f.Engine.Drawing += first;
+        f.Step();
+
+        // A handler that throws is logged and the rest still draw; handlers added or removed later are seen.
+        f.Engine.Drawing += _ => throw new InvalidOperationException("broken handler");
+        f.Engine.Drawing += _ => seen.Add("second");
+        f.Step();
+        f.Engine.Drawing -= first;
+        painters[1].Order = 3;
+        f.Step();
+
+        Assert.Equal(["first", "first", "second", "second"], seen);
+        Assert.Equal([4f, 3f, 0f, 2f, 1f], f.Graphics.LastFrame.Where(c => c.Kind == DrawCommandKind.Rectangle).Select(c => c.Rect.x));
+    }
+
+    [Fact]
     public void InputShowsScriptedKeysForOneFrameAndFlipsThePointer()
     {
         var seen = new List<string>();
