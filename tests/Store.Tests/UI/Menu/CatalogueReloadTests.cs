@@ -17,8 +17,9 @@ public sealed class CatalogueReloadTests
         {
             await File.WriteAllBytesAsync(Path.Combine(root, "data.bor"), new ShelfCatalogue().Add("en", 7, "Server 1").Add("en", 8, "Server 2").Add("en", 9, "Server 3").Bytes());
 
-            // The server copy is held back, so the shelf is up with the packaged copy when it comes.
-            var faults = new ContentFaults { Delay = TimeSpan.FromMilliseconds(800), PathPrefix = "/data.bor" };
+            // The server copy is held back long enough that the shelf is up with the packaged copy even on a
+            // loaded machine; it then arrives while the shelf is shown.
+            var faults = new ContentFaults { Delay = TimeSpan.FromSeconds(4), PathPrefix = "/data.bor" };
             await using ContentHost host = await ContentHost.StartAsync(new ContentServerOptions { Root = root, Faults = faults });
             using var world = new ShelfWorld(host.BaseUrl, new ShelfCatalogue().Books("en", 2)).Launch();
             Assert.Equal(["Book 1", "Book 2"], world.Tiles().Select(t => t.titleText!.text));
