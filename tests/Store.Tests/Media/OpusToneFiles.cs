@@ -22,46 +22,11 @@ public sealed class OpusToneFiles : IDisposable
 
     public void Dispose() => Directory.Delete(Folder, recursive: true);
 
-    private static void Run(string tool, string package, params string[] arguments)
-    {
-        var info = new ProcessStartInfo(tool)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string argument in arguments)
-        {
-            info.ArgumentList.Add(argument);
-        }
-
-        Process process;
-        try
-        {
-            process = Process.Start(info) ?? throw new InvalidOperationException(tool + " did not start");
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            throw new InvalidOperationException(tool + " not found: install the Debian package " + package + " (scripts/setup lists it)", e);
-        }
-
-        using (process)
-        {
-            Task<string> stderr = process.StandardError.ReadToEndAsync();
-            process.StandardOutput.ReadToEnd();
-            process.WaitForExit();
-            if (process.ExitCode != 0)
-            {
-                throw new InvalidOperationException(tool + " failed (" + process.ExitCode + "): " + stderr.Result);
-            }
-        }
-    }
-
     private void Tone(string name, int channels, double seconds, params string[] synth)
     {
         string wav = Path.Combine(Folder, name + ".wav");
-        Run("sox", "sox", ["-n", "-r", "48000", "-b", "16", "-c", channels.ToString(CultureInfo.InvariantCulture), wav,
+        ExternalTool.Run("sox", "sox", ["-n", "-r", "48000", "-b", "16", "-c", channels.ToString(CultureInfo.InvariantCulture), wav,
             "synth", seconds.ToString(CultureInfo.InvariantCulture), .. synth, "vol", "0.5"]);
-        Run("opusenc", "opus-tools", "--quiet", wav, PathOf(name));
+        ExternalTool.Run("opusenc", "opus-tools", "--quiet", wav, PathOf(name));
     }
 }

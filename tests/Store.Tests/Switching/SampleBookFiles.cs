@@ -30,13 +30,13 @@ public sealed class SampleBookFiles : IAsyncLifetime, IDisposable
         string png = Path.Combine(work, "photo.png");
         File.WriteAllBytes(png, PngEncoder.Encode(Picture(PHOTO_WIDTH, PHOTO_HEIGHT)));
         string webp = Path.Combine(work, "photo.webp");
-        Run("cwebp", "webp", "-quiet", "-lossless", png, "-o", webp);
+        ExternalTool.Run("cwebp", "webp", "-quiet", "-lossless", png, "-o", webp);
         WebP = File.ReadAllBytes(webp);
 
         string wav = Path.Combine(work, "voice.wav");
         string opus = Path.Combine(work, "voice.opus");
-        Run("sox", "sox", "-n", "-r", "48000", "-b", "16", "-c", "1", wav, "synth", "0.5", "sine", "440", "vol", "0.5");
-        Run("opusenc", "opus-tools", "--quiet", wav, opus);
+        ExternalTool.Run("sox", "sox", "-n", "-r", "48000", "-b", "16", "-c", "1", wav, "synth", "0.5", "sine", "440", "vol", "0.5");
+        ExternalTool.Run("opusenc", "opus-tools", "--quiet", wav, opus);
         Opus = File.ReadAllBytes(opus);
     }
 
@@ -136,40 +136,5 @@ public sealed class SampleBookFiles : IAsyncLifetime, IDisposable
         }
 
         return new RgbaImage(width, height, pixels);
-    }
-
-    private static void Run(string tool, string package, params string[] arguments)
-    {
-        var info = new ProcessStartInfo(tool)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string argument in arguments)
-        {
-            info.ArgumentList.Add(argument);
-        }
-
-        Process process;
-        try
-        {
-            process = Process.Start(info) ?? throw new InvalidOperationException(tool + " did not start");
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            throw new InvalidOperationException(tool + " not found: install the Debian package " + package + " (scripts/setup lists it)", e);
-        }
-
-        using (process)
-        {
-            Task<string> stderr = process.StandardError.ReadToEndAsync();
-            process.StandardOutput.ReadToEnd();
-            process.WaitForExit();
-            if (process.ExitCode != 0)
-            {
-                throw new InvalidOperationException(tool + " failed (" + process.ExitCode + "): " + stderr.Result);
-            }
-        }
     }
 }
