@@ -16,6 +16,8 @@ internal sealed class AppOptions
           --content-dir DIR        folder of the packaged content (default: StreamingAssets beside the program)
           --library DIR            sample library the embedded content server serves
                                    (default: content/build/server of the source tree)
+          --server-bandwidth B     the embedded content server sends book files at most B bytes
+                                   per second (to watch downloads progress; default: no limit)
           --content-url URL        use this content server instead of the embedded one
           --config-url URL         address of the server configuration document (default: none)
           --analytics on|off       report usage events (default: on; written to the state folder)
@@ -64,6 +66,9 @@ internal sealed class AppOptions
     public string? ScriptOut { get; private set; }
 
     public int ScreenshotAfter { get; private set; } = 30;
+
+    /// <summary>Bytes per second the embedded server sends book files at; 0 = no limit.</summary>
+    public long ServerBandwidth { get; private set; }
 
     /// <summary>Reads <paramref name="args"/>; on a mistake returns null and sets <paramref name="error"/>.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -117,6 +122,14 @@ internal sealed class AppOptions
                     }
 
                     o.Frames = frames;
+                    break;
+                case "--server-bandwidth":
+                    if (!TryCount(args, ref i, out int bandwidth, ref error))
+                    {
+                        return null;
+                    }
+
+                    o.ServerBandwidth = bandwidth;
                     break;
                 case "--screenshot-after":
                     if (!TryCount(args, ref i, out int after, ref error))

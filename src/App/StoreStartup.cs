@@ -38,7 +38,11 @@ internal sealed class StoreStartup : IAsyncDisposable
 
         try
         {
-            startup.server = ContentHost.StartAsync(new ContentServerOptions { Root = library }).GetAwaiter().GetResult();
+            // Only the book files are slowed, so the catalogue and covers still arrive at once.
+            ContentFaults faults = options.ServerBandwidth > 0
+                ? new ContentFaults { BytesPerSecond = options.ServerBandwidth, PathPrefix = "/files/" }
+                : ContentFaults.None;
+            startup.server = ContentHost.StartAsync(new ContentServerOptions { Root = library, Faults = faults }).GetAwaiter().GetResult();
             startup.ContentUrl = startup.server.BaseUrl;
             Log.Info("Content server for " + library + " at " + startup.ContentUrl);
         }

@@ -102,7 +102,7 @@ public class FrameAnimationComponent : MeshComponent
         Frame first = frames.Length > 0 ? frames[defaultFrame] : new Frame();
         colors = new Color32[first.vertices.Length];
         Array.Fill(colors, color);
-        materials = first.materials ?? [];
+        materials = first.materials ?? MaterialsBefore(defaultFrame) ?? [];
         mesh = new Mesh { name = sceneObject.name };
         MeshDocument.Fill(mesh, first.vertices, first.uv, first.uv2, first.indices, colors);
         currentFrame = frames.Length > 0 ? defaultFrame : -1;
@@ -118,6 +118,22 @@ public class FrameAnimationComponent : MeshComponent
     {
         base.OnDestroy();
         frames = [];
+    }
+
+    // A frame without materials keeps the ones shown before it, and books give them only on the first frame. A
+    // later default frame starts with those of the nearest frame before it (or after, when none before has any),
+    // so it is not drawn as a blank quad.
+    private Material?[]? MaterialsBefore(int index)
+    {
+        for (int i = index - 1; i >= 0; i--)
+        {
+            if (frames[i].materials is { } before)
+            {
+                return before;
+            }
+        }
+
+        return frames.Skip(index + 1).FirstOrDefault(f => f.materials is not null)?.materials;
     }
 
     private Frame BuildFrame(BorMap map) => new()

@@ -275,13 +275,16 @@ public class MeshComponentTests
         Assert.Equal(1, f.CurrentFrame);
         Assert.Equal(3, f.mesh!.vertexCount);
 
+        // The default frame has no materials of its own: it draws with the frame before it, not as a blank quad.
+        Assert.EndsWith(".f0", f.meshRenderer!.sharedMaterials.Single()!.name, StringComparison.Ordinal);
+
         f.ColliderReferenceCount = 1;
         f.CurrentFrame = 99;
         Assert.Equal(2, f.CurrentFrame);
         Assert.Equal(5f, f.mesh.vertices[2].X);
         Assert.Equal(4, f.mesh.colors32.Length);
         Assert.True(Physics.Raycast(new Ray(new Vector3(4.5f, 4.5f, -10), Vector3.UnitZ), out _));
-        Assert.EndsWith(".f2-en", f.meshRenderer!.sharedMaterials[0]!.name, StringComparison.Ordinal);
+        Assert.EndsWith(".f2-en", f.meshRenderer.sharedMaterials[0]!.name, StringComparison.Ordinal);
 
         f.Reset();
         Assert.Equal(1, f.CurrentFrame);

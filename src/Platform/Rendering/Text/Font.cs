@@ -184,7 +184,7 @@ public sealed class Font
         }
     }
 
-    private int[] AtlasCodepoints()
+    internal int[] AtlasCodepoints()
     {
         if (atlasCodepoints is null)
         {
@@ -202,6 +202,13 @@ public sealed class Font
             Range(1024, 1279);
             Range(0x2010, 0x2027);
             list.AddRange([0x20AC, 0x20BD, 0x2116, 0x2122, 0x00D7]);
+
+            // Symbols interfaces draw as icons (arrows, triangles, notes, stars, check marks and crosses): a glyph
+            // the font has but the atlas lacks would be measured as itself and drawn as the device's stand-in.
+            Range(0x2190, 0x2199);
+            Range(0x25A0, 0x25FF);
+            Range(0x2600, 0x266F);
+            Range(0x2713, 0x2718);
             atlasCodepoints = [.. list.Distinct()];
         }
 
