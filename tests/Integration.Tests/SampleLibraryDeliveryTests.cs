@@ -13,7 +13,8 @@ namespace Integration.Tests;
 /// every book of the interface language is downloaded, installed, opened in the player, deleted and
 /// downloaded again, stepping the engine frame by frame.
 /// </summary>
-public sealed class SampleLibraryDeliveryTests : IClassFixture<SampleLibraryServer>
+[Collection(SampleLibraryCollection.Name)]
+public sealed class SampleLibraryDeliveryTests
 {
     private readonly SampleLibraryServer server;
 
@@ -51,6 +52,7 @@ public sealed class SampleLibraryDeliveryTests : IClassFixture<SampleLibraryServ
             string archive = server.LocalFile(served);
             Assert.True(File.Exists(archive), "the catalogue names " + served + " for book " + id + " but the server has no such file");
             var expected = ArchiveTree.Read(archive);
+            int earlier = server.RequestsFor(served).Count;
 
             store.Queue.Download(book);
             WaitForDownload(store, book);
@@ -67,7 +69,7 @@ public sealed class SampleLibraryDeliveryTests : IClassFixture<SampleLibraryServ
             AssertInstalled(store, book, expected);
 
             // Both downloads fetched the archive: a probe each, then its pieces.
-            Assert.Equal(2, server.RequestsFor(served).Count(r => r.Range == "bytes=0-2048" && r.Status == 206));
+            Assert.Equal(2, server.RequestsFor(served).Skip(earlier).Count(r => r.Range == "bytes=0-2048" && r.Status == 206));
         }
 
         if (webp)

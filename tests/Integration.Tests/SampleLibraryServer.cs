@@ -5,7 +5,7 @@ using ContentServer;
 namespace Integration.Tests;
 
 /// <summary>
-/// Made once for the test class: the whole sample library built by the book tool's "sample build" into a
+/// Made once for the test run: the whole sample library built by the book tool's "sample build" into a
 /// temporary folder, served by the content server on a loopback port.
 /// </summary>
 public sealed class SampleLibraryServer : IAsyncLifetime
