@@ -98,6 +98,7 @@ public sealed class SampleLibraryDeliveryTests
         Assert.False(File.Exists(path + ".zip"));
         Assert.False(File.Exists(path + "-webp.zip"));
         Assert.False(Preferences.DefaultStore.HasKey("downloading-version-" + book.id.ToString(CultureInfo.InvariantCulture)));
+        Assert.False(Preferences.DefaultStore.HasKey("downloading-archive-" + book.id.ToString(CultureInfo.InvariantCulture)));
     }
 
     private static void AssertProjectDecodes(string folder, string language)
@@ -131,6 +132,7 @@ public sealed class SampleLibraryDeliveryTests
         Assert.False(store.Loader.IsBookDownloaded(book));
         Assert.False(store.Loader.CanDeleteBook(book));
         Assert.False(Preferences.DefaultStore.HasKey("downloading-version-" + id));
+        Assert.False(Preferences.DefaultStore.HasKey("downloading-archive-" + id));
         var left = Directory.EnumerateFileSystemEntries(store.Loader.dataPath)
             .Select(Path.GetFileName)
             .Where(n => n == id || n!.StartsWith(id + "-", StringComparison.Ordinal) || n.StartsWith(id + ".", StringComparison.Ordinal));
