@@ -55,16 +55,20 @@ public sealed partial class AssetsManager
         SetDownloadsInProgress(DownloadsInProgress + 1);
         string path = GetBookPath(book)!;
         string key = DownloadingVersionKey(book.Id);
+        string archiveKey = DownloadingArchiveKey(book.Id);
+        string archive = book.GetDownloadUrl(string.Empty);
         Prefs.Data store = Preferences.DefaultStore;
 
-        // A partial archive of another version would be completed with the wrong bytes.
-        if (store.Get(key, 0) != book.Version)
+        // A partial archive of another version would be completed with the wrong bytes; so would one of the same
+        // version fetched from another archive name (the book in another interface language, another screen class).
+        if (store.Get(key, 0) != book.Version || (store.HasKey(archiveKey) && store.Get(archiveKey, string.Empty) != archive))
         {
             DeleteFile(path + ".zip");
             DeleteFile(path + "-webp.zip");
         }
 
         store.Set(key, book.Version);
+        store.Set(archiveKey, archive);
         store.Save();
         DeleteFolder(path);
 
@@ -80,6 +84,7 @@ public sealed partial class AssetsManager
             {
                 Prefs.Data defaults = Preferences.DefaultStore;
                 defaults.DeleteKey(key);
+                defaults.DeleteKey(archiveKey);
                 book.DownloadedVersion = book.Version;
                 defaults.Save();
                 SetDownloadsInProgress(DownloadsInProgress - 1);
@@ -242,10 +247,12 @@ public sealed partial class AssetsManager
         DeleteFile(path + ".zip");
         DeleteFile(path + "-webp.zip");
         string key = DownloadingVersionKey(book.Id);
+        string archiveKey = DownloadingArchiveKey(book.Id);
         Prefs.Data store = Preferences.DefaultStore;
-        if (store.HasKey(key))
+        if (store.HasKey(key) || store.HasKey(archiveKey))
         {
             store.DeleteKey(key);
+            store.DeleteKey(archiveKey);
             store.Save();
         }
 
@@ -253,6 +260,9 @@ public sealed partial class AssetsManager
     }
 
     internal static string DownloadingVersionKey(int id) => "downloading-version-" + id.ToString(CultureInfo.InvariantCulture);
+
+    // The server path of the archive a partial download came from: it resumes only from the same archive.
+    internal static string DownloadingArchiveKey(int id) => "downloading-archive-" + id.ToString(CultureInfo.InvariantCulture);
 
     // Error texts that mention asset bundles come from the engine's bundle loader, not from the transfer.
     private static bool IsError(string? error) => error is not null && !error.Contains("AssetBundle", StringComparison.Ordinal);

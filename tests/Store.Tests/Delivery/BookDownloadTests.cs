@@ -179,6 +179,26 @@ public sealed class BookDownloadTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
+    public void APartialArchiveOfTheSameVersionFromAnotherArchiveNameIsDeletedAndNotResumed()
+    {
+        var installer = NewInstaller();
+        var (folder, _) = Serve(installer, 1 << 20);
+        Directory.CreateDirectory(Path.GetDirectoryName(installer.ArchivePath)!);
+        File.WriteAllBytes(installer.ArchivePath, new byte[5000]);
+        Preferences.DefaultStore.Set("downloading-version-7", 1);
+        Preferences.DefaultStore.Set("downloading-archive-7", "/files/7-android-ru-vesta2017-lowres.zip");
+
+        installer.Start();
+        Assert.False(File.Exists(installer.ArchivePath));
+        Assert.Equal(installer.ServerPath, Preferences.DefaultStore.Get("downloading-archive-7", string.Empty));
+
+        installer.RunToEnd();
+        AssertInstalled(installer, folder);
+        Assert.False(Preferences.DefaultStore.HasKey("downloading-archive-7"));
+        Assert.Equal([Probe, "bytes=0-1048575", "bytes=1048576-2097151"], server.Ranges(installer.ServerPath));
+    }
+
+    [Fact]
     public void AnArchiveAlreadyCompleteGoesStraightToUnpackingAfterTheProbe()
     {
         var installer = NewInstaller();

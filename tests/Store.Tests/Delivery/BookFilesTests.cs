@@ -69,6 +69,7 @@ public sealed class BookFilesTests : IDisposable
         }
 
         Preferences.DefaultStore.Set("downloading-version-12", 4);
+        Preferences.DefaultStore.Set("downloading-archive-12", "/files/12-android-en-vesta2017-lowres.zip");
         book.DownloadedVersion = 4;
         book.DownloadProgress = 0.5f;
         var heard = new List<(bool, float)>();
@@ -80,6 +81,7 @@ public sealed class BookFilesTests : IDisposable
         Assert.False(Loader.CanDeleteBook(book));
         Assert.False(Directory.Exists(BookPath + suffix) || File.Exists(BookPath + suffix));
         Assert.False(Preferences.DefaultStore.HasKey("downloading-version-12"));
+        Assert.False(Preferences.DefaultStore.HasKey("downloading-archive-12"));
         Assert.Equal(4, book.DownloadedVersion);
         Assert.Equal([(false, 0f)], heard);
         Assert.Equal(0f, book.DownloadProgress);
