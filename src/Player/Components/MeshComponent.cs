@@ -160,16 +160,7 @@ public class MeshComponent : BaseComponent, INodeMesh, IRenderOrder, IPhysicsRay
     {
         get
         {
-            if (materialsClone is null)
-            {
-                materialsClone = [.. materials.Select(m => m is null ? null : new Material(m))];
-                if (meshRenderer is not null)
-                {
-                    meshRenderer.sharedMaterials = materialsClone;
-                }
-            }
-
-            return materialsClone;
+            return materialsClone ??= MaterialCopies.Make(materials, meshRenderer);
         }
     }
 

@@ -79,16 +79,7 @@ public class TextureComponent : BaseComponent, IRenderOrder
     {
         get
         {
-            if (materialsClone is null)
-            {
-                materialsClone = [.. materials.Select(m => m is null ? null : new Material(m))];
-                if (meshRenderer is not null)
-                {
-                    meshRenderer.sharedMaterials = materialsClone;
-                }
-            }
-
-            return materialsClone;
+            return materialsClone ??= MaterialCopies.Make(materials, meshRenderer);
         }
     }
 

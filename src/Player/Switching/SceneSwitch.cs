@@ -495,7 +495,8 @@ public class SceneSwitch : Behaviour
         yield return Load(null, popup, null);
     }
 
-    private IEnumerator ShowPopupRoutine(Scene popup, Action? onMiddle, Action? onComplete)
+    // Shared by both kinds of popup: its resources, its HUD popup, the popup mixer group and its camera's slide-in.
+    private IEnumerator OpenPopupScenes(Scene popup)
     {
         Scene? hudPopup = HudPopupOf(popup);
         yield return LoadPopupResources(popup, hudPopup);
@@ -511,6 +512,11 @@ public class SceneSwitch : Behaviour
         FadeAudio(player?.audioMixer, POPUP_VOLUME, 1f);
         Step("camera-open");
         yield return Wait(done => CallCamera(popup, open: true, done));
+    }
+
+    private IEnumerator ShowPopupRoutine(Scene popup, Action? onMiddle, Action? onComplete)
+    {
+        yield return OpenPopupScenes(popup);
         Step("middle");
         onMiddle?.Invoke();
         Step("start");
@@ -526,20 +532,7 @@ public class SceneSwitch : Behaviour
         fade.newScene = popup;
         Step("pre-process");
         yield return Wait(fade.PreProcess);
-        Scene? hudPopup = HudPopupOf(popup);
-        yield return LoadPopupResources(popup, hudPopup);
-        Step("activate");
-        if (hudPopup is not null)
-        {
-            Activate(hudPopup);
-            PopupCamera(hudPopup)?.OpenPopup(null);
-        }
-
-        Activate(popup);
-        Step("fade-audio " + POPUP_VOLUME + " 1");
-        FadeAudio(player?.audioMixer, POPUP_VOLUME, 1f);
-        Step("camera-open");
-        yield return Wait(done => CallCamera(popup, open: true, done));
+        yield return OpenPopupScenes(popup);
         Step("middle");
         onMiddle?.Invoke();
         Step("post-process");
