@@ -95,6 +95,19 @@ public sealed class Engine : IDisposable
     /// <summary>Makes this engine the current one of the calling thread.</summary>
     public void MakeCurrent() => current = this;
 
+    /// <summary>
+    /// True when something asked, since the last frame began, for another frame to be drawn.
+    /// </summary>
+    public bool IsFrameRequested { get; private set; }
+
+    /// <summary>
+    /// Asks for the next frame to be drawn. Frames are drawn on demand: input, window events, running tweens,
+    /// routines and playing sounds keep the loop awake by themselves; anything else that changes what is seen
+    /// (a particle system, a video, a highlight that follows a sound's position, a per-frame Update animation)
+    /// calls this in every frame in which it changes.
+    /// </summary>
+    public void RequestFrame() => IsFrameRequested = true;
+
     /// <summary>Runs one frame of <paramref name="dt"/> seconds (unscaled).</summary>
     public void Step(float dt)
     {
@@ -113,6 +126,7 @@ public sealed class Engine : IDisposable
         inFrame = true;
         try
         {
+            IsFrameRequested = false;
             Clock.Advance(dt);
             Audio.Advance(Clock.unscaledDeltaTime);
             MainThread.Drain();
