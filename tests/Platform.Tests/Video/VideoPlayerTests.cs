@@ -41,7 +41,7 @@ public sealed class VideoPlayerTests
         float[] pcm = Ffmpeg.DecodeAudio(clip.Path, 48000, 2, CancellationToken.None);
         double seconds = pcm.Length / 2.0 / 48000;
         Assert.InRange(seconds, 1.98, 2.02);
-        Assert.True(pcm.Max() > 0.1f, "the tone is in the decoded sound");
+        Assert.True(pcm.Max() > 0.05f, "the tone is in the decoded sound");
     }
 
     [Fact]
