@@ -11,6 +11,7 @@ public static class ActionFactory
     // The other action families add their rows here as they are written.
     private static readonly ConcurrentDictionary<string, Func<BaseAction>> Table = new(
         [
+            new("Audio", static () => new AudioAction()),
             new("Component", static () => new ComponentAction()),
             new("ComponentIn", static () => new ComponentInAction()),
             new("ComponentOut", static () => new ComponentOutAction()),
@@ -19,6 +20,7 @@ public static class ActionFactory
             new("Note", static () => new GroupAction()),
             new("SceneAction", static () => new SceneAction()),
             new("Sequence", static () => new SequenceAction()),
+            new("Volume", static () => new VolumeAction()),
         ],
         StringComparer.Ordinal);
 
