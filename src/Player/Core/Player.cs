@@ -276,8 +276,14 @@ public class Player : SettingsBehaviour
             return;
         }
 
-        // A language chosen with the change-locale action reloads the project here (ReloadInLocale) before
-        // the page is shown; that action arrives with the flow actions.
+        // A language chosen with the change-locale action reloads the book in it, opening on this page.
+        if (Actions.ChangeLocaleAction.Locale is { } pending && pending != locale && scene.IsPage)
+        {
+            Actions.ChangeLocaleAction.Locale = null;
+            ReloadInLocale(scene, pending, onComplete);
+            return;
+        }
+
         onStartSceneChange?.Invoke();
         loading = true;
         project.hudScene?.HideHUDPanels();
