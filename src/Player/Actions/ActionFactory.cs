@@ -58,6 +58,7 @@ public static class ActionFactory
             new("Timer", static () => new TimerAction()),
             new("Tunnel", static () => new TunnelAction()),
             new("Variable", static () => new VariableAction()),
+            new("Video", static () => new VideoAction()),
             new("VectorVariable", static () => new VectorVariableAction()),
             new("Volume", static () => new VolumeAction()),
         ],
