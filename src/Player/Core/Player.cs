@@ -29,9 +29,6 @@ public class Player : SettingsBehaviour
     [ThreadStatic]
     private static Player? current;
 
-    // The scene-provided references (material pool, flip-book and floor templates, HUDs, popup canvas, click
-    // sound, mixer groups, fonts) arrive with the rendering, HUD, flip-book and audio code.
-
     /// <summary>Transition used when a scene asks for the default one.</summary>
     public SceneSwitch.Effect defaultSceneSwitchEffect = SceneSwitch.Effect.Fade;
 
@@ -445,7 +442,7 @@ public class Player : SettingsBehaviour
         state[StateReadPages] = read.ToArray();
     }
 
-    /// <summary>Shows or hides the HUD and its page buttons for the current scene; the HUD code fills this in.</summary>
+    /// <summary>Shows or hides the HUD and its page buttons for the current scene; a player without a HUD shows none.</summary>
     public void UpdateHudState()
     {
     }

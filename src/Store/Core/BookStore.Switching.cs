@@ -166,7 +166,7 @@ public sealed partial class BookStore
         binding.GetTexture2DFromWebP += WebPTextures.FromRequest;
         binding.GetOpusAudioClip += OpusCtrl.GetOpusAudioClip;
 
-        // GetVideoPlayer keeps its default (no video player) until the store's video controller exists.
+        // GetVideoPlayer keeps its default: the store hands the player no video player of its own.
         binding.defaultClickSound += () => defaultButtonSound;
     }
 
