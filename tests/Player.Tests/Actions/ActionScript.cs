@@ -24,6 +24,11 @@ internal static class ActionScript
                 continue;
             }
 
+            if (Pointer(bench, step))
+            {
+                continue;
+            }
+
             if (step.StartsWith("wait ", StringComparison.Ordinal))
             {
                 bench.Run(float.Parse(step[5..], CultureInfo.InvariantCulture));
@@ -50,6 +55,59 @@ internal static class ActionScript
         }
 
         return string.Join(" | ", bench.Calls);
+    }
+
+    // "tap x,y", "press x,y", "release", "glide x,y x,y seconds" (pressed), "put id x,y" (moves a node),
+    // "maze in|out|solve id", "maze win".
+    private static bool Pointer(ActionBench bench, string step)
+    {
+        string[] w = step.Split(' ');
+        switch (w[0])
+        {
+            case "tap":
+                (float tx, float ty) = Point(w[1]);
+                bench.PointAt(tx, ty);
+                bench.Press();
+                bench.Release();
+                return true;
+            case "press":
+                (float px, float py) = Point(w[1]);
+                bench.PointAt(px, py);
+                bench.Press();
+                return true;
+            case "release":
+                bench.Release();
+                return true;
+            case "glide":
+                (float ax, float ay) = Point(w[1]);
+                (float bx, float by) = Point(w[2]);
+                bench.Glide(new Vector2(ax, ay), new Vector2(bx, by), float.Parse(w[3], CultureInfo.InvariantCulture));
+                return true;
+            case "put":
+                (float nx, float ny) = Point(w[2]);
+                bench.Ref<Node>(int.Parse(w[1], CultureInfo.InvariantCulture)).transform.position = new Vector3(nx, ny, 0f);
+                return true;
+            case "maze":
+                MazeEvents events = MazeEvents.Of(bench.Scene);
+                Node? node = w.Length > 2 ? bench.Ref<Node>(int.Parse(w[2], CultureInfo.InvariantCulture)) : null;
+                switch (w[1])
+                {
+                    case "in": events.CollisionIn(node!); break;
+                    case "out": events.CollisionOut(node!); break;
+                    case "solve": events.Solve(node!); break;
+                    default: bench.Calls.Add("taken " + events.Complete()); break;
+                }
+
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private static (float X, float Y) Point(string text)
+    {
+        string[] p = text.Split(',');
+        return (float.Parse(p[0], CultureInfo.InvariantCulture), float.Parse(p[1], CultureInfo.InvariantCulture));
     }
 
     private static object? Value(ActionBench bench, string text)
