@@ -1,7 +1,8 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
 using App.Scenes;
-using BookStore.UI.Scripting;
+using Tooling.Screenshots;
+using Tooling.Scripting;
 using Platform.Audio;
 using Platform.Backends;
 using Platform.Backends.Headless;

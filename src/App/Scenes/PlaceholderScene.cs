@@ -1,6 +1,7 @@
 using BookStore.Media;
 using Platform.Audio;
 using Platform.Core;
+using Tooling.Screenshots;
 
 namespace App.Scenes;
 

@@ -8,10 +8,10 @@ namespace Fablet.Actions;
 /// </summary>
 public static class ActionFactory
 {
-    // The other action families add their rows here as they are written.
     private static readonly ConcurrentDictionary<string, Func<BaseAction>> Table = new(
         [
             new("AnalyticEvent", static () => new AnalyticEventAction()),
+            new("Audio", static () => new AudioAction()),
             new("ChangeLanguage", static () => new ChangeLocaleAction()),
             new("CheckDirection", static () => new CheckDirectionAction()),
             new("Component", static () => new ComponentAction()),
@@ -59,6 +59,7 @@ public static class ActionFactory
             new("Tunnel", static () => new TunnelAction()),
             new("Variable", static () => new VariableAction()),
             new("VectorVariable", static () => new VectorVariableAction()),
+            new("Volume", static () => new VolumeAction()),
         ],
         StringComparer.Ordinal);
 

@@ -7,7 +7,7 @@ using Platform.EventSystems;
 using Platform.Rendering;
 using Platform.UI;
 
-namespace BookStore.UI.Scripting;
+namespace Tooling.Scripting;
 
 /// <summary>
 /// Replays a <see cref="Script"/> one frame at a time, in the window or headless: waits for objects and texts,

@@ -1,10 +1,10 @@
 using System.Collections;
 using Platform.Core;
 
-namespace App.Scenes;
+namespace Tooling.Screenshots;
 
 /// <summary>Writes one screenshot once the requested number of frames has been drawn.</summary>
-internal sealed class ScreenshotTaker : Behaviour
+public sealed class ScreenshotTaker : Behaviour
 {
     public ScreenshotRequest? Request;
 

@@ -1,19 +1,19 @@
 using System.Numerics;
 using BookStore.UI.Common;
-using BookStore.UI.Scripting;
+using BookStore.UI.Popups;
 using FabletStandartAssets;
 using Platform.Backends.Headless;
 using Platform.Core;
 using Platform.EventSystems;
 using Platform.UI;
-using Store.Tests.UI.Popups;
+using Tooling.Scripting;
 
-namespace Store.Tests.UI.Scripting;
+namespace Tooling.Tests.Scripting;
 
 /// <summary>The script runner driving a small scene headless through the event system.</summary>
 public sealed class ScriptRunnerTests : IDisposable
 {
-    private readonly UiRig rig = new();
+    private readonly ScriptRig rig = new();
     private readonly string output = Path.Combine(Path.GetTempPath(), "script-out-" + Guid.NewGuid().ToString("N"));
     private readonly StringWriter log = new();
     private readonly SceneObject done;
@@ -72,7 +72,7 @@ public sealed class ScriptRunnerTests : IDisposable
 
         Assert.Equal((ScriptRunner.Outcome.Passed, 0), (runner.outcome, runner.ExitCode));
         Assert.True(done.activeSelf);
-        Assert.True(rig.Engine.Engine.IsQuitRequested);
+        Assert.True(rig.Engine.IsQuitRequested);
         string text = log.ToString();
         Assert.Contains("text Popups/Done: finished in time", text);
         Assert.Contains("all good", text);
@@ -91,7 +91,7 @@ public sealed class ScriptRunnerTests : IDisposable
         Assert.Equal((ScriptRunner.Outcome.Failed, 1), (runner.outcome, runner.ExitCode));
         Assert.Equal("test.txt:2: wait-for Nowhere 0.5: timed out after 0.5 s waiting for \"Nowhere\" to appear", runner.FailureMessage);
         Assert.DoesNotContain("never", log.ToString());
-        Assert.True(rig.Engine.Engine.IsQuitRequested);
+        Assert.True(rig.Engine.IsQuitRequested);
     }
 
     [Fact]
@@ -132,7 +132,7 @@ public sealed class ScriptRunnerTests : IDisposable
         ScriptRunner ok = Run("screenshot shots/a.png");
         Assert.Equal(ScriptRunner.Outcome.Passed, ok.outcome);
         Assert.Contains("screenshot skipped (no window): shots/a.png", log.ToString());
-        Assert.Equal([Path.Combine(output, "shots", "a.png")], ((HeadlessGraphicsDevice)rig.Engine.Backends.Graphics).CaptureRequests);
+        Assert.Equal([Path.Combine(output, "shots", "a.png")], rig.Graphics.CaptureRequests);
 
         ScriptRunner outside = Run("screenshot ../../escape.png");
         Assert.Equal(ScriptRunner.Outcome.Failed, outside.outcome);

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Platform.Core;
 
-namespace BookStore.UI.Scripting;
+namespace Tooling.Scripting;
 
 /// <summary>
 /// A list of steps that drive the application for tests and demos, read from a plain line format: one step per

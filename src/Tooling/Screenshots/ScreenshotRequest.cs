@@ -1,7 +1,7 @@
-namespace App.Scenes;
+namespace Tooling.Screenshots;
 
-/// <summary>Where and when the placeholder scene writes its screenshot, and whether it did.</summary>
-internal sealed class ScreenshotRequest
+/// <summary>Where and after how many frames one screenshot of the window is written, and whether it was.</summary>
+public sealed class ScreenshotRequest
 {
     public ScreenshotRequest(string? path, int afterFrames)
     {

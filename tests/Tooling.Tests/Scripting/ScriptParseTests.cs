@@ -1,7 +1,7 @@
-using BookStore.UI.Scripting;
 using Platform.Core;
+using Tooling.Scripting;
 
-namespace Store.Tests.UI.Scripting;
+namespace Tooling.Tests.Scripting;
 
 /// <summary>Reading the line format of scripts, and its mistakes.</summary>
 public sealed class ScriptParseTests

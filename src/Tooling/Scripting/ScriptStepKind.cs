@@ -1,4 +1,4 @@
-namespace BookStore.UI.Scripting;
+namespace Tooling.Scripting;
 
 /// <summary>What a step of a script does.</summary>
 public enum ScriptStepKind

@@ -1,4 +1,4 @@
-namespace BookStore.UI.Scripting;
+namespace Tooling.Scripting;
 
 /// <summary>A script that cannot be read: the message names the line and what is wrong with it.</summary>
 public sealed class ScriptFormatException : Exception

@@ -3,7 +3,7 @@ using Platform.Backends;
 using Platform.Backends.Headless;
 using Platform.Core;
 
-namespace BookStore.UI.Scripting;
+namespace Tooling.Scripting;
 
 /// <summary>The scripted side of an input device: the script device of a window run, or the headless device.</summary>
 internal sealed class InputInjector

@@ -3,7 +3,7 @@ using Platform.Backends;
 using Platform.Backends.Headless;
 using Platform.Core;
 
-namespace BookStore.UI.Scripting;
+namespace Tooling.Scripting;
 
 /// <summary>
 /// An input device in front of the real one (the window's mouse and keyboard, or the headless device) that lets
@@ -16,7 +16,7 @@ public sealed class ScriptInputDevice : IInputDevice
     private readonly IInputDevice inner;
     private readonly HeadlessInputDevice injected = new();
 
-    public ScriptInputDevice(IInputDevice inner)
+    internal ScriptInputDevice(IInputDevice inner)
     {
         this.inner = inner ?? throw new ArgumentNullException(nameof(inner));
     }
@@ -32,12 +32,10 @@ public sealed class ScriptInputDevice : IInputDevice
     public static BackendSet Wrap(BackendSet backends)
     {
         ArgumentNullException.ThrowIfNull(backends);
-        return new BackendSet
-        {
-            Window = backends.Window,
-            Graphics = backends.Graphics,
-            Input = backends.Input is ScriptInputDevice ? backends.Input : new ScriptInputDevice(backends.Input),
-        };
+        return new BackendSet(
+            backends.Window,
+            backends.Graphics,
+            backends.Input is ScriptInputDevice ? backends.Input : new ScriptInputDevice(backends.Input));
     }
 
     /// <summary>Moves the scripted pointer to a window point (pixels, origin top left) from the next frame.</summary>

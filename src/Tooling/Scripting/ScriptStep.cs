@@ -1,6 +1,6 @@
 using Platform.Core;
 
-namespace BookStore.UI.Scripting;
+namespace Tooling.Scripting;
 
 /// <summary>One step of a <see cref="Script"/>, with the line it came from.</summary>
 public sealed record ScriptStep
