@@ -94,8 +94,8 @@ internal static class Program
             Log.Info("Fablet " + engine.App.version + " starting" + (options.Headless ? " headless" : string.Empty));
 
             var shot = new ScreenshotRequest(options.Screenshot, options.ScreenshotAfter);
-            PlaceholderScene.Register(engine, shot);
-            string first = store is null ? PlaceholderScene.Name : store.Register(engine, options);
+            GalleryScene.Register(engine);
+            string first = store is null ? GalleryScene.Name : store.Register(engine, options);
             engine.Scenes.LoadScene(first);
             if (shot.Path is not null)
             {

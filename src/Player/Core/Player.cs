@@ -30,9 +30,6 @@ public class Player : SettingsBehaviour
     [ThreadStatic]
     private static Player? current;
 
-    // The scene-provided references (material pool, flip-book and floor templates, HUDs, popup canvas, click
-    // sound) arrive with the rendering, HUD and flip-book code.
-
     /// <summary>Transition used when a scene asks for the default one.</summary>
     public SceneSwitch.Effect defaultSceneSwitchEffect = SceneSwitch.Effect.Fade;
 
@@ -468,7 +465,7 @@ public class Player : SettingsBehaviour
         state[StateReadPages] = read.ToArray();
     }
 
-    /// <summary>Shows or hides the HUD and its page buttons for the current scene; the HUD code fills this in.</summary>
+    /// <summary>Shows or hides the HUD and its page buttons for the current scene; a player without a HUD shows none.</summary>
     public void UpdateHudState()
     {
     }

@@ -21,7 +21,7 @@ internal sealed class ScriptRig : IDisposable
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         Canvas = new SceneObject("Popups");
         Canvas.AddComponent<RectTransform>();
-        UiBuilder.Canvas(Canvas, 100);
+        StoreUi.Canvas(Canvas, 100);
     }
 
     public Engine Engine { get; }

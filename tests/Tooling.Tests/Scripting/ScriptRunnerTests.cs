@@ -23,18 +23,18 @@ public sealed class ScriptRunnerTests : IDisposable
     public ScriptRunnerTests()
     {
         Transform canvas = rig.Canvas.transform;
-        Button go = UiBuilder.Button(canvas, "Go", string.Empty, StorePalette.Orange, StorePalette.White);
-        UiBuilder.Place((RectTransform)go.transform, new Vector2(0.5f, 0.5f), new Vector2(200f, 80f), new Vector2(0f, 200f));
-        done = UiBuilder.Label(canvas, "Done", "finished in time", 30, StorePalette.Ink).sceneObject;
+        Button go = StoreUi.Button(canvas, "Go", string.Empty, StoreColors.Accent, StoreColors.OnColor);
+        StoreUi.Place((RectTransform)go.transform, new Vector2(0.5f, 0.5f), new Vector2(200f, 80f), new Vector2(0f, 200f));
+        done = StoreUi.Label(canvas, "Done", "finished in time", 30, StoreColors.Ink).sceneObject;
         done.SetActive(false);
         go.onClick += () => Tween.Delay(0.5f, () => done.SetActive(true)).Begin();
 
-        RectTransform area = UiBuilder.Place(UiBuilder.Node(canvas, "Volume"), new Vector2(0.5f, 0.5f), new Vector2(400f, 40f));
+        RectTransform area = StoreUi.Place(StoreUi.Node(canvas, "Volume"), new Vector2(0.5f, 0.5f), new Vector2(400f, 40f));
         area.sceneObject.AddComponent<Image>();
         slider = area.sceneObject.AddComponent<Slider>();
 
-        Image pad = UiBuilder.Panel(canvas, "Pad", StorePalette.Teal, 10f, raycastTarget: true);
-        UiBuilder.Place(pad.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(100f, 100f), new Vector2(0f, -200f));
+        Image pad = StoreUi.Panel(canvas, "Pad", StoreColors.Secondary, 10f, raycastTarget: true);
+        StoreUi.Place(pad.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(100f, 100f), new Vector2(0f, -200f));
         probe = pad.sceneObject.AddComponent<PressProbe>();
     }
 

@@ -16,7 +16,7 @@ internal sealed class UiRig : IDisposable
         EventSystem = new SceneObject("EventSystem").AddComponent<EventSystem>();
         var canvas = new SceneObject("Popups");
         canvas.AddComponent<RectTransform>();
-        UiBuilder.Canvas(canvas, 100);
+        StoreUi.Canvas(canvas, 100);
         Canvas = canvas;
     }
 

@@ -1,13 +1,13 @@
 using Platform.Rendering.Text;
 
-namespace BookStore.UI.Menu;
+namespace BookStore.UI.Common;
 
 /// <summary>
-/// The menu's fonts, read once per engine: each engine keeps its own glyph atlases this way (engines run side
+/// The store's fonts, read once per engine: each engine keeps its own glyph atlases this way (engines run side
 /// by side in tests, and a font's atlases are not shared safely across threads). Bold is DejaVu Sans Bold next
 /// to the regular face when it is installed, else the regular face.
 /// </summary>
-internal static class MenuFonts
+internal static class StoreFonts
 {
     private static readonly EngineLocal<Fonts> Local = new(() => new Fonts());
 

@@ -1,18 +1,81 @@
 using System.Numerics;
 using Platform.Core;
 using Platform.Rendering;
+using Platform.UI;
 
-namespace BookStore.UI.Shelf;
+namespace BookStore.UI.Common;
 
 /// <summary>
-/// Pictures the store draws itself instead of shipping files: the spinner, corner caps that round the top of a
-/// cover, and white icons (star, bookmark, download arrow, bin, gear, arrows). Each is drawn once per engine
-/// with 4×4 supersampling and kept; callers tint them through the graphic's colour.
+/// Pictures the store draws itself instead of shipping image files: soft shadows, gradients, the spinner, corner
+/// caps that round the top of a cover, and white icons (star, bookmark, download arrow, bin, gear, arrows, cross)
+/// that callers tint through the graphic's colour. Each is drawn once per engine (textures belong to one engine),
+/// icons with 4×4 supersampling, and then shared.
 /// </summary>
-internal static class ShelfArt
+public static class StoreArt
 {
     private const int Samples = 4;
-    private static readonly EngineLocal<Dictionary<string, Texture2D>> Cache = new(() => new Dictionary<string, Texture2D>(StringComparer.Ordinal));
+    private const int ShadowSize = 64;
+    private const int ShadowBorder = 28;
+    private const int GradientHeight = 128;
+
+    private static readonly EngineLocal<Dictionary<string, Sprite>> Cache = new(() => new Dictionary<string, Sprite>(StringComparer.Ordinal));
+
+    /// <summary>
+    /// A soft shadow for a rounded panel: a 9-sliced sprite (border <c>28</c> px) whose centre is dark and whose
+    /// edges fade out; use it with <see cref="ImageType.Sliced"/> on a rectangle a little larger than the panel.
+    /// </summary>
+    public static Sprite SoftShadow()
+    {
+        if (Cached("shadow") is { } cached)
+        {
+            return cached;
+        }
+
+        var tex = new Texture2D(ShadowSize, ShadowSize) { name = "Store shadow" };
+        var px = new Color32[ShadowSize * ShadowSize];
+        const float inset = 20f;
+        const float radius = 14f;
+        const float blur = 16f;
+        for (int y = 0; y < ShadowSize; y++)
+        {
+            for (int x = 0; x < ShadowSize; x++)
+            {
+                float d = RoundedRectDistance(new Vector2(x + 0.5f, y + 0.5f), inset, ShadowSize - inset, radius);
+                float a = 1f - SmoothStep(-blur * 0.35f, blur, d);
+                px[(y * ShadowSize) + x] = new Color32(0, 0, 0, (byte)(Math.Clamp(a, 0f, 1f) * 255f));
+            }
+        }
+
+        tex.SetPixels32(px);
+        tex.Apply(false, true);
+        Sprite sprite = Sprite.Create(tex, new Rect(0, 0, ShadowSize, ShadowSize), new Vector2(0.5f, 0.5f), new Vector4(ShadowBorder));
+        return Keep("shadow", sprite);
+    }
+
+    /// <summary>A vertical gradient from <paramref name="top"/> to <paramref name="bottom"/>, to stretch over a rectangle.</summary>
+    public static Sprite VerticalGradient(Color top, Color bottom)
+    {
+        string key = "gradient " + top + " " + bottom;
+        if (Cached(key) is { } cached)
+        {
+            return cached;
+        }
+
+        var tex = new Texture2D(1, GradientHeight) { name = "Store gradient" };
+        var px = new Color32[GradientHeight];
+        for (int y = 0; y < GradientHeight; y++)
+        {
+            // Row 0 is the bottom.
+            float t = y / (float)(GradientHeight - 1);
+            Color c = Color.Lerp(bottom, top, SmoothStep(0f, 1f, t));
+            px[y] = new Color32(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+        }
+
+        tex.SetPixels32(px);
+        tex.Apply(false, true);
+        Sprite sprite = Sprite.Create(tex);
+        return Keep(key, sprite);
+    }
 
     /// <summary>A ring with a fading tail, 64 px.</summary>
     public static Texture2D Spinner() => Get("spinner", 64, (x, y) =>
@@ -87,6 +150,15 @@ internal static class ShelfArt
         return inside && (a < 0.09f || b < 0.09f) ? 1f : 0f;
     });
 
+    private static Sprite? Cached(string key) =>
+        Cache.Value.TryGetValue(key, out Sprite? known) && !known.texture.IsDestroyed ? known : null;
+
+    private static Sprite Keep(string key, Sprite sprite)
+    {
+        Cache.Value[key] = sprite;
+        return sprite;
+    }
+
     private static Vector2[] StarPoints()
     {
         var points = new Vector2[10];
@@ -118,10 +190,9 @@ internal static class ShelfArt
     /// <summary>A white texture whose opacity is <paramref name="coverage"/> at (x, y) in 0..1, y up.</summary>
     private static Texture2D Get(string key, int size, Func<float, float, float> coverage)
     {
-        Dictionary<string, Texture2D> cache = Cache.Value;
-        if (cache.TryGetValue(key, out Texture2D? known) && !known.IsDestroyed)
+        if (Cached(key) is { } known)
         {
-            return known;
+            return known.texture;
         }
 
         var pixels = new Color32[size * size];
@@ -148,7 +219,23 @@ internal static class ShelfArt
         var texture = new Texture2D(size, size) { name = "store-" + key, wrapMode = TextureWrapMode.Clamp };
         texture.SetPixels32(pixels);
         texture.Apply(false, true);
-        cache[key] = texture;
-        return texture;
+        return Keep(key, Sprite.Create(texture)).texture;
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    private static float SmoothStep(float a, float b, float x)
+    {
+        float t = Math.Clamp((x - a) / (b - a), 0f, 1f);
+        return t * t * (3f - (2f * t));
+    }
+
+    // Signed distance from p to a square rounded rectangle spanning [lo, hi] on both axes (negative inside).
+    private static float RoundedRectDistance(Vector2 p, float lo, float hi, float radius)
+    {
+        Vector2 centre = new((lo + hi) / 2f);
+        Vector2 half = new(((hi - lo) / 2f) - radius);
+        Vector2 q = Vector2.Abs(p - centre) - half;
+        return Vector2.Max(q, Vector2.Zero).Length() + Math.Min(Math.Max(q.X, q.Y), 0f) - radius;
     }
 }
