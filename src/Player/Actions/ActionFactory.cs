@@ -11,14 +11,18 @@ public static class ActionFactory
     // The other action families add their rows here as they are written.
     private static readonly ConcurrentDictionary<string, Func<BaseAction>> Table = new(
         [
+            new("ChangeScene", static () => new ChangeSceneAction()),
             new("Component", static () => new ComponentAction()),
             new("ComponentIn", static () => new ComponentInAction()),
             new("ComponentOut", static () => new ComponentOutAction()),
             new("CustomComplete", static () => new CustomCompleteAction()),
             new("Group", static () => new GroupAction()),
             new("Note", static () => new GroupAction()),
+            new("Popup", static () => new PopupAction()),
             new("SceneAction", static () => new SceneAction()),
             new("Sequence", static () => new SequenceAction()),
+            new("ToolTip", static () => new HintAction()),
+            new("Url", static () => new OpenURL()),
         ],
         StringComparer.Ordinal);
 
