@@ -336,7 +336,9 @@ public class PagesPanelComponent : MeshComponent, IRenderOrder, IBeginDragHandle
         int k = 0;
         foreach (PagesPanelItem item in items)
         {
-            bool shown = project is not null && project.references.TryGetValue(item.sceneId, out object? found) && found is Scene { isEnabled: true };
+            // Only pages of the book as it reads now: enabled, and in this language and reading mode.
+            bool shown = project is not null && project.references.TryGetValue(item.sceneId, out object? found)
+                && found is Scene { isEnabled: true } page && project.pages.Contains(page);
             item.sceneObject.SetActive(shown);
             item.Active = currentScene?.id == item.sceneId;
             if (shown)
