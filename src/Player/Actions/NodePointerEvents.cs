@@ -1,17 +1,24 @@
+using System.Numerics;
 using Fablet.Components;
 using Platform.Core;
 using Platform.EventSystems;
+using Platform.Physics;
 
 namespace Fablet.Actions;
 
 /// <summary>
-/// A node's pointer-event list: the handlers actions register for clicks, presses and releases on the node. An
-/// action listens at most once per node and kind; while it listens the node's mesh stays hit-testable (its
-/// collider use count is raised by one).
+/// The pointer-event list of a node: the handlers that input actions register for a click, a press or a release
+/// on the node's collider. An action registers at most one handler per kind on a node, and while it listens the
+/// node's mesh keeps its collider (its use count is raised once per registration).
 /// </summary>
 public class NodePointerEvents : Behaviour, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
 {
-    /// <summary>The pointer event kinds an action can listen for.</summary>
+    /// <summary>The node the list belongs to.</summary>
+    public Node? node;
+
+    private readonly List<Entry> entries = [];
+
+    /// <summary>The pointer events a handler can listen for.</summary>
     public enum Kind
     {
         Click,
@@ -19,53 +26,80 @@ public class NodePointerEvents : Behaviour, IPointerClickHandler, IPointerDownHa
         Up,
     }
 
-    public Node? node;
-
-    private readonly List<(BaseAction Owner, Kind Kind, Action<Node, PointerEventData> Handler)> handlers = [];
-
-    /// <summary>Number of registered handlers.</summary>
-    public int Count => handlers.Count;
+    /// <summary>Handlers currently registered.</summary>
+    public int Count => entries.Count;
 
     /// <summary>
     /// Registers <paramref name="handler"/> of <paramref name="owner"/> for <paramref name="kind"/> on
-    /// <paramref name="target"/>; false (nothing done) for a node without a mesh or a second registration.
+    /// <paramref name="target"/>; false (nothing registered) for a node without a mesh or when the owner listens
+    /// for that kind already.
     /// </summary>
-    public static bool Listen(Node target, BaseAction owner, Kind kind, Action<Node, PointerEventData> handler)
+    public static bool Listen(Node? target, Kind kind, object owner, Action<Node, PointerEventData> handler)
     {
-        ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(handler);
-        if (target.meshComponent is not MeshComponent mesh)
+        if (!IsAlive(target) || target.meshComponent is not MeshComponent mesh)
         {
             return false;
         }
 
-        NodePointerEvents events = target.GetComponent<NodePointerEvents>() ?? target.sceneObject.AddComponent<NodePointerEvents>();
-        events.node = target;
-        if (events.handlers.Any(h => h.Owner == owner && h.Kind == kind))
+        NodePointerEvents list = target.GetComponent<NodePointerEvents>() ?? target.sceneObject.AddComponent<NodePointerEvents>();
+        list.node = target;
+        if (list.entries.Exists(e => e.Kind == kind && ReferenceEquals(e.Owner, owner)))
         {
             return false;
         }
 
-        events.handlers.Add((owner, kind, handler));
+        list.entries.Add(new Entry(kind, owner, handler));
         mesh.ColliderReferenceCount++;
         return true;
     }
 
-    /// <summary>Removes what <paramref name="owner"/> registered for <paramref name="kind"/> on <paramref name="target"/>.</summary>
-    public static void Forget(Node target, BaseAction owner, Kind kind)
+    /// <summary>Removes the handler of <paramref name="owner"/> for <paramref name="kind"/>; true when there was one.</summary>
+    public static bool Unlisten(Node? target, Kind kind, object owner)
     {
-        ArgumentNullException.ThrowIfNull(target);
-        if (target.GetComponent<NodePointerEvents>() is not { } events)
+        if (!IsAlive(target) || target.GetComponent<NodePointerEvents>() is not { } list)
         {
-            return;
+            return false;
         }
 
-        int removed = events.handlers.RemoveAll(h => h.Owner == owner && h.Kind == kind);
+        int removed = list.entries.RemoveAll(e => e.Kind == kind && ReferenceEquals(e.Owner, owner));
         if (removed > 0 && target.meshComponent is MeshComponent mesh)
         {
             mesh.ColliderReferenceCount -= removed;
         }
+
+        return removed > 0;
+    }
+
+    /// <summary>Where the pointer ray met <paramref name="target"/> in world space (its position when unknown).</summary>
+    public static Vector3 HitPoint(PointerEventData eventData, SceneObject target)
+    {
+        ArgumentNullException.ThrowIfNull(eventData);
+        ArgumentNullException.ThrowIfNull(target);
+        foreach (RaycastResult r in new[] { eventData.pointerCurrentRaycast, eventData.pointerPressRaycast })
+        {
+            if (r.module is PhysicsRaycaster2D caster && r.sceneObject is { } hitObject && caster.TryGetHit(hitObject, out RaycastHit hit))
+            {
+                return hit.point;
+            }
+        }
+
+        return target.transform.position;
+    }
+
+    /// <summary>The node that owns <paramref name="o"/> or the nearest ancestor node.</summary>
+    public static Node? NodeOf(SceneObject? o)
+    {
+        for (Transform? t = o?.transform; t is not null; t = t.parent)
+        {
+            if (t.sceneObject.GetComponent<Node>() is { } n)
+            {
+                return n;
+            }
+        }
+
+        return null;
     }
 
     public void OnPointerClick(PointerEventData eventData) => Raise(Kind.Click, eventData);
@@ -81,12 +115,14 @@ public class NodePointerEvents : Behaviour, IPointerClickHandler, IPointerDownHa
             return;
         }
 
-        foreach ((BaseAction _, Kind k, Action<Node, PointerEventData> handler) in handlers.ToArray())
+        foreach (Entry e in entries.ToArray())
         {
-            if (k == kind)
+            if (e.Kind == kind && entries.Contains(e))
             {
-                handler(node, eventData);
+                e.Handler(node, eventData);
             }
         }
     }
+
+    private sealed record Entry(Kind Kind, object Owner, Action<Node, PointerEventData> Handler);
 }

@@ -30,7 +30,7 @@ public class OpenURL : BaseAction
         eventAssigned = true;
         foreach (Node target in Targets())
         {
-            NodePointerEvents.Listen(target, this, NodePointerEvents.Kind.Click, OnClick);
+            NodePointerEvents.Listen(target, NodePointerEvents.Kind.Click, this, OnClick);
         }
     }
 
@@ -44,7 +44,7 @@ public class OpenURL : BaseAction
         eventAssigned = false;
         foreach (Node target in Targets())
         {
-            NodePointerEvents.Forget(target, this, NodePointerEvents.Kind.Click);
+            NodePointerEvents.Unlisten(target, NodePointerEvents.Kind.Click, this);
         }
     }
 

@@ -544,16 +544,9 @@ public class ButtonComponent : MeshComponent, IPointerDownHandler, IPointerUpHan
     {
         foreach (Actions.BaseAction action in player.GetCurrentPage()?.allSceneActions.ToArray() ?? [])
         {
-            if (action is Actions.ISwipeControl { IsSwipeActive: true } swipe)
+            if (action is Actions.SwipeAction { IsActive: true } swipe)
             {
-                if (left)
-                {
-                    swipe.SwipeLeft();
-                }
-                else
-                {
-                    swipe.SwipeRight();
-                }
+                swipe.Swipe(left ? Actions.SwipeAction.Direction.Left : Actions.SwipeAction.Direction.Right);
             }
         }
     }
@@ -636,6 +629,7 @@ public class ButtonComponent : MeshComponent, IPointerDownHandler, IPointerUpHan
         clickSource ??= sceneObject.AddComponent<AudioSource>();
         clickSource.clip = clip;
         clickSource.loop = false;
+        clickSource.outputAudioMixerGroup = GetScene()?.type == Scene.Type.Popup ? player.popupAudioGroup : player.sceneAudioGroup;
         clickSource.volume = (binding?.SoundFXVolume ?? 1f) * PlayerServices.AudioVolume(player, "SoundFX");
         clickSource.Play();
     }

@@ -322,7 +322,7 @@ public class PagesPanelComponent : MeshComponent, IRenderOrder, IBeginDragHandle
     {
         foreach (BaseAction action in scene?.allSceneActions.ToArray() ?? [])
         {
-            if (action is ISwipeControl swipe)
+            if (action is SwipeAction swipe)
             {
                 swipe.StopSwipe();
             }
