@@ -22,6 +22,7 @@ public static class ComponentFactory
         ["camera"] = typeof(CameraComponent),
         ["anchor"] = typeof(AnchorComponent),
         ["audio"] = typeof(AudioComponent),
+        ["pages_panel"] = typeof(PagesPanelComponent),
     };
 
     /// <summary>The component class for <paramref name="key"/>, or null.</summary>
