@@ -22,6 +22,12 @@ public static class ComponentFactory
         ["camera"] = typeof(CameraComponent),
         ["anchor"] = typeof(AnchorComponent),
         ["audio"] = typeof(AudioComponent),
+        ["ui_text"] = typeof(UITextComponent),
+        ["scroll"] = typeof(ScrollComponent),
+        ["scroll_button"] = typeof(ScrollButtonComponent),
+        ["dynamic_text"] = typeof(DynamicTextComponent),
+        ["karaoke"] = typeof(KaraokeComponent),
+        ["dialogue"] = typeof(DialogueComponent),
     };
 
     /// <summary>The component class for <paramref name="key"/>, or null.</summary>
