@@ -6,7 +6,8 @@ namespace Fablet.Components;
 
 /// <summary>
 /// The player's own shaders ("Fablet/DefaultPopup", "Fablet/Glow", "Fablet/GlowPopup", "Fablet/DefaultDialog",
-/// "Fablet/DefaultDialogPopup"), carried in the assembly and registered with the shader registry once per process.
+/// "Fablet/DefaultDialogPopup", the text shaders "Fablet/3DText", "Fablet/Font", "Fablet/ScrollText" with their
+/// popup forms, "Fablet/Karaoke" and "Fablet/Stencil/MaskOneZLess"), carried in the assembly and registered with the shader registry once per process.
 /// "Fablet/Default" is the platform's. Materials look shaders up through <see cref="Exists"/>, which registers
 /// first, so nothing has to call <see cref="Register"/> before the first page is built.
 /// </summary>
@@ -47,7 +48,8 @@ public static class PlayerShaders
                 continue;
             }
 
-            string name = resource[ResourcePrefix.Length..^3];
+            // Folders of a shader name are dots in the resource name ("Stencil.MaskOneZLess").
+            string name = resource[ResourcePrefix.Length..^3].Replace('.', '/');
             string? fragment = Read(a, resource);
             if (fragment is null)
             {
