@@ -19,6 +19,18 @@ public static class ActionFactory
             new("Note", static () => new GroupAction()),
             new("SceneAction", static () => new SceneAction()),
             new("Sequence", static () => new SequenceAction()),
+            new("Transform", static () => new TransformAction()),
+            new("Path", static () => new PathAction()),
+            new("HideShow", static () => new HideShowAction()),
+            new("SetOpacity", static () => new SetOpacityAction()),
+            new("ChooseColor", static () => new ChooseColorAction()),
+            new("SetColor", static () => new SetColorAction()),
+            new("Glow", static () => new GlowAction()),
+            new("Animate", static () => new AnimateAction()),
+            new("Camera", static () => new CameraAction()),
+            new("Particle", static () => new ParticlesAction()),
+            new("RenderOrder", static () => new RenderOrderAction()),
+            new("Animator", static () => new AnimatorAction()),
         ],
         StringComparer.Ordinal);
 

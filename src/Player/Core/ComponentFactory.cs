@@ -21,6 +21,9 @@ public static class ComponentFactory
         ["button"] = typeof(ButtonComponent),
         ["camera"] = typeof(CameraComponent),
         ["anchor"] = typeof(AnchorComponent),
+        ["particles"] = typeof(ParticlesComponent),
+        ["curvepath"] = typeof(CurvePathComponent),
+        ["mask"] = typeof(MaskComponent),
     };
 
     /// <summary>The component class for <paramref name="key"/>, or null.</summary>
