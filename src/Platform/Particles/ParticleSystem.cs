@@ -187,6 +187,13 @@ public sealed class ParticleSystem : Renderer
     public void Emit(int count)
     {
         EnsureBuffer();
+
+        // A particle with no life would die before it is ever drawn.
+        if (!(startLifetime > 0f))
+        {
+            return;
+        }
+
         Matrix4x4 toWorld = transform.localToWorldMatrix;
         Quaternion turn = transform.rotation;
         int n = Math.Min(Math.Max(0, count), maxParticlesValue - particleCount);
