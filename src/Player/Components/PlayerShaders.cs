@@ -7,7 +7,8 @@ namespace Fablet.Components;
 /// <summary>
 /// The player's own shaders ("Fablet/DefaultPopup", "Fablet/Glow", "Fablet/GlowPopup", "Fablet/DefaultDialog",
 /// "Fablet/DefaultDialogPopup", the text shaders "Fablet/3DText", "Fablet/Font", "Fablet/ScrollText" with their
-/// popup forms, "Fablet/Karaoke" and "Fablet/Stencil/MaskOneZLess"), carried in the assembly and registered with the shader registry once per process.
+/// popup forms, "Fablet/Karaoke", "Fablet/Stencil/MaskOneZLess", and the particle, scratch-picture and brush
+/// shaders), carried in the assembly and registered with the shader registry once per process.
 /// "Fablet/Default" is the platform's. Materials look shaders up through <see cref="Exists"/>, which registers
 /// first, so nothing has to call <see cref="Register"/> before the first page is built.
 /// </summary>
@@ -58,7 +59,9 @@ public static class PlayerShaders
 
             // Popup forms clip on screen and need the vertex stage that hands them the screen position.
             string? vertex = name.EndsWith("Popup", StringComparison.Ordinal) ? popupVertex : null;
-            Shader.Register(Prefix + name, vertex, fragment);
+            // Additive forms add their light to the page instead of covering it.
+            BlendMode blend = name.EndsWith("Additive", StringComparison.Ordinal) ? BlendMode.Additive : BlendMode.Alpha;
+            Shader.Register(Prefix + name, vertex, fragment, blend);
             n++;
         }
 

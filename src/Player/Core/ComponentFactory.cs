@@ -29,6 +29,9 @@ public static class ComponentFactory
         ["dynamic_text"] = typeof(DynamicTextComponent),
         ["karaoke"] = typeof(KaraokeComponent),
         ["dialogue"] = typeof(DialogueComponent),
+        ["particles"] = typeof(ParticlesComponent),
+        ["curvepath"] = typeof(CurvePathComponent),
+        ["mask"] = typeof(MaskComponent),
     };
 
     /// <summary>The component class for <paramref name="key"/>, or null.</summary>
