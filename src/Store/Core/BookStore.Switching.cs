@@ -193,12 +193,8 @@ public sealed partial class BookStore
         return IsAlive(binding) ? binding : null;
     }
 
-    private string BookPath(Book book)
-    {
-        // The installer keeps every book in a folder named by its id under the data folder.
-        string dataFolder = IsAlive(assetsManager) ? assetsManager.dataPath : Application.persistentDataPath + "/files";
-        return dataFolder + "/" + Id(book);
-    }
+    private string BookPath(Book book) =>
+        IsAlive(assetsManager) ? assetsManager.GetBookPath(book)! : AssetsManager.BookPathIn(AssetsManager.DefaultDataPath, book);
 
     private void OnPlayerSceneLoaded(Book book, string bookPath)
     {
