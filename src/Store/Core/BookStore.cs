@@ -415,7 +415,7 @@ public sealed partial class BookStore : Behaviour
             }
 
             // The loading screen draws above popups; this alert is the one thing to see while it shows.
-            Canvas? popups = IsAlive(popupContainer) ? popupContainer.GetComponent<Canvas>() : null;
+            Canvas? popups = alert.GetComponentInParent<Canvas>(includeInactive: true);
             int order = popups?.sortingOrder ?? 0;
             if (popups is not null && IsAlive(loadingScreen) && loadingScreen.GetComponentInParent<Canvas>(includeInactive: true) is { } screen)
             {
