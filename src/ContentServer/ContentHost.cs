@@ -22,7 +22,7 @@ namespace ContentServer;
 public sealed class ContentHost : IAsyncDisposable
 {
     private const string ConfigPath = "/config.json";
-    private const int CopyBufferSize = 16 * 1024;
+    private const int CopyBufferSize = 64 * 1024;
 
     private readonly WebApplication app;
     private readonly ContentServerOptions options;
