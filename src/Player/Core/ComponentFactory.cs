@@ -23,6 +23,15 @@ public static class ComponentFactory
         ["anchor"] = typeof(AnchorComponent),
         ["audio"] = typeof(AudioComponent),
         ["pages_panel"] = typeof(PagesPanelComponent),
+        ["ui_text"] = typeof(UITextComponent),
+        ["scroll"] = typeof(ScrollComponent),
+        ["scroll_button"] = typeof(ScrollButtonComponent),
+        ["dynamic_text"] = typeof(DynamicTextComponent),
+        ["karaoke"] = typeof(KaraokeComponent),
+        ["dialogue"] = typeof(DialogueComponent),
+        ["particles"] = typeof(ParticlesComponent),
+        ["curvepath"] = typeof(CurvePathComponent),
+        ["mask"] = typeof(MaskComponent),
     };
 
     /// <summary>The component class for <paramref name="key"/>, or null.</summary>

@@ -161,6 +161,15 @@ public sealed class Script
                     Y2 = Number(w[4], at),
                     Seconds = w.Count == 6 ? Seconds(w[5], at, allowZero: true) : DefaultDragSeconds,
                 };
+            case "drag-to":
+                Count(w, at, 3, 4);
+                return step with
+                {
+                    Kind = ScriptStepKind.DragTo,
+                    Target = ObjectName(w[1], at),
+                    Text = ObjectName(w[2], at),
+                    Seconds = w.Count == 4 ? Seconds(w[3], at, allowZero: true) : DefaultDragSeconds,
+                };
             case "key":
                 Count(w, at, 2, 2);
                 return step with { Kind = ScriptStepKind.Key, Key = Key(w[1], at) };

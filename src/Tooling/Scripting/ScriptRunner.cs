@@ -85,13 +85,25 @@ public sealed class ScriptRunner : Behaviour
         return runner;
     }
 
-    /// <summary>The window point (pixels, origin top left) at the centre of the object's rectangle, or null.</summary>
+    /// <summary>
+    /// The window point (pixels, origin top left) at the centre of the object's rectangle; for an object of the
+    /// scene (not of a canvas), where the topmost camera that draws its layer shows its position. Null when
+    /// neither applies.
+    /// </summary>
     public static Vector2? CentreOf(SceneObject target)
     {
         ArgumentNullException.ThrowIfNull(target);
         if (target.transform is not RectTransform rt)
         {
-            return null;
+            Camera? shows = Camera.allCameras.Where(c => c.isActiveAndEnabled && (c.cullingMask & (1 << target.layer)) != 0)
+                .OrderByDescending(static c => c.depth).FirstOrDefault();
+            if (shows is null)
+            {
+                return null;
+            }
+
+            Vector3 p = shows.WorldToScreenPoint(target.transform.position);
+            return new Vector2(p.X, target.Engine.Backends.Window.Height - p.Y);
         }
 
         Canvas.ForceUpdateCanvases();
@@ -254,7 +266,7 @@ public sealed class ScriptRunner : Behaviour
                 }
 
                 yield break;
-            case ScriptStepKind.Click or ScriptStepKind.Hold or ScriptStepKind.Drag:
+            case ScriptStepKind.Click or ScriptStepKind.Hold or ScriptStepKind.Drag or ScriptStepKind.DragTo:
                 foreach (object? x in OnObject(step))
                 {
                     yield return x;
@@ -372,7 +384,18 @@ public sealed class ScriptRunner : Behaviour
         }
 
         Vector2 from = point!.Value;
-        Vector2 to = step.Kind == ScriptStepKind.Drag ? from + new Vector2(step.X, step.Y) : from;
+        Vector2 to = step.Kind switch
+        {
+            ScriptStepKind.Drag => from + new Vector2(step.X, step.Y),
+            ScriptStepKind.DragTo when FindActive(step.Text) is { } goal && CentreOf(goal) is Vector2 there => there,
+            _ => from,
+        };
+        if (step.Kind == ScriptStepKind.DragTo && to == from)
+        {
+            failure = "\"" + step.Text + "\" is not active or cannot be seen, so \"" + step.Target + "\" cannot be dragged onto it";
+            yield break;
+        }
+
         float seconds = step.Kind == ScriptStepKind.Click ? 0f : step.Seconds;
         foreach (object? x in Press(from, to, seconds))
         {

@@ -36,6 +36,9 @@ public enum ScriptStepKind
     /// <summary>"drag-at X1 Y1 X2 Y2 [S]": a drag between two window points.</summary>
     DragAt,
 
+    /// <summary>"drag-to NAME TARGET [S]": a drag of the object onto the centre of another, both found by name.</summary>
+    DragTo,
+
     /// <summary>"key KEY": a tap of a key; "back" is Escape.</summary>
     Key,
 

@@ -22,6 +22,7 @@ public sealed class ScriptParseTests
             hold-at 10 20 0.5
             drag Shelf -600 0
             drag-at 900 400 300 410 0.8
+            drag-to Page/Fish Page/Water 1.5
             key back
             key F5
             screenshot shots/one.png
@@ -31,7 +32,7 @@ public sealed class ScriptParseTests
 
         Assert.Equal("demo.txt", script.Name);
         ScriptStep[] s = [.. script.Steps];
-        Assert.Equal(16, s.Length);
+        Assert.Equal(17, s.Length);
         Assert.Equal((ScriptStepKind.Timeout, 20f, 2), (s[0].Kind, s[0].Seconds, s[0].Line));
         Assert.Equal((ScriptStepKind.WaitFor, "Popups/AlertPopup", 3f), (s[2].Kind, s[2].Target, s[2].Timeout!.Value));
         Assert.Null(s[3].Timeout);
@@ -39,9 +40,10 @@ public sealed class ScriptParseTests
         Assert.Equal((ScriptStepKind.ClickAt, 640f, 400f), (s[6].Kind, s[6].X, s[6].Y));
         Assert.Equal((ScriptStepKind.Drag, -600f, 0f, Script.DefaultDragSeconds), (s[9].Kind, s[9].X, s[9].Y, s[9].Seconds));
         Assert.Equal((300f, 410f, 0.8f), (s[10].X2, s[10].Y2, s[10].Seconds));
-        Assert.Equal((KeyCode.Escape, KeyCode.F5), (s[11].Key, s[12].Key));
-        Assert.Equal("shots/one.png", s[13].Text);
-        Assert.Equal("hello there", s[15].Text);
+        Assert.Equal((ScriptStepKind.DragTo, "Page/Fish", "Page/Water", 1.5f), (s[11].Kind, s[11].Target, s[11].Text, s[11].Seconds));
+        Assert.Equal((KeyCode.Escape, KeyCode.F5), (s[12].Key, s[13].Key));
+        Assert.Equal("shots/one.png", s[14].Text);
+        Assert.Equal("hello there", s[16].Text);
     }
 
     [Theory]

@@ -127,6 +127,30 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
+    public void ADragToTakesThePointerFromOneSceneObjectOntoAnother()
+    {
+        var eye = new SceneObject("Eye");
+        eye.transform.position = new Vector3(0f, 0f, -10f);
+        Platform.Rendering.Camera cam = eye.AddComponent<Platform.Rendering.Camera>();
+        cam.orthographicSize = 400f;
+        var fish = new SceneObject("Fish");
+        fish.transform.position = new Vector3(-200f, 100f, 0f);
+        var water = new SceneObject("Water");
+        water.transform.position = new Vector3(250f, -150f, 0f);
+        var trace = new SceneObject("Trace").AddComponent<PointerTrace>();
+
+        ScriptRunner runner = Run("drag-to Fish Water 0.3");
+
+        Assert.Equal(ScriptRunner.Outcome.Passed, runner.outcome);
+        Vector3 fishOnScreen = cam.WorldToScreenPoint(fish.transform.position);
+        Vector3 waterOnScreen = cam.WorldToScreenPoint(water.transform.position);
+        Assert.True(Vector2.Distance(new Vector2(fishOnScreen.X, fishOnScreen.Y), trace.PressedAt) < 1f, trace.PressedAt.ToString());
+        Assert.True(Vector2.Distance(new Vector2(waterOnScreen.X, waterOnScreen.Y), trace.ReleasedAt) < 1f, trace.ReleasedAt.ToString());
+
+        Assert.Equal(ScriptRunner.Outcome.Failed, Run("drag-to Fish Nowhere").outcome);
+    }
+
+    [Fact]
     public void ScreenshotsStayInsideTheOutputFolderAndAreSkippedWithoutAWindow()
     {
         ScriptRunner ok = Run("screenshot shots/a.png");
@@ -180,6 +204,28 @@ internal sealed class PressProbe : Behaviour, IPointerDownHandler, IPointerUpHan
     public void OnPointerUp(PointerEventData eventData) => HeldFor = Time.time - downAt;
 
     public void OnPointerClick(PointerEventData eventData) => Clicks++;
+}
+
+/// <summary>Where the pointer went down and came up, in screen points.</summary>
+internal sealed class PointerTrace : Behaviour
+{
+    public Vector2 PressedAt { get; private set; }
+
+    public Vector2 ReleasedAt { get; private set; }
+
+    protected override void Update()
+    {
+        Vector3 p = Input.mousePosition;
+        if (Input.GetMouseButtonDown(0))
+        {
+            PressedAt = new Vector2(p.X, p.Y);
+        }
+
+        if (Input.GetMouseButtonUp(0))
+        {
+            ReleasedAt = new Vector2(p.X, p.Y);
+        }
+    }
 }
 
 /// <summary>Counts the frames in which the back key was released.</summary>
