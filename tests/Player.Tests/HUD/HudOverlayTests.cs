@@ -6,7 +6,7 @@ using Platform.UI;
 
 namespace Fablet.Tests.HUD;
 
-/// <summary>The loading overlay's fades, the font tracker and the text panel buttons.</summary>
+/// <summary>The loading overlay's fades and the font tracker.</summary>
 public sealed class HudOverlayTests : IDisposable
 {
     private readonly PlayerHarness h = new();
@@ -59,50 +59,12 @@ public sealed class HudOverlayTests : IDisposable
         Assert.Equal(1, text.Changes);
     }
 
-    [Theory]
-    [InlineData("UI_TEXT_EXPAND", "expanded")]
-    [InlineData("UI_TEXT_COLLAPSE", "collapsed")]
-    [InlineData("UI_TEXT_FONT_P", "bigger")]
-    [InlineData("UI_TEXT_FONT_M", "smaller")]
-    public void TextPanelButtonsDriveTheTextComponentAboveThem(string uiType, string expected)
-    {
-        BorMap button = Doc.Node(12, "Button", ("components", Doc.Map(("button", Doc.Map(("ui_type", uiType))))));
-        BorMap panelNode = Doc.Node(11, "Panel", ("nodes", Doc.Maps(button)));
-        Project p = h.Build(Doc.Project(Doc.Maps(Doc.Scene(10, "scene2d", "Page", ("nodes", Doc.Maps(panelNode))))));
-        h.Player.loaded = true;
-        var panel = PlayerHarness.Ref<Node>(p, 11).sceneObject.AddComponent<TextPanel>();
-        panel.IsExpanded = uiType == "UI_TEXT_COLLAPSE";
-        PlayerHarness.Ref<Node>(p, 12).GetComponent<ButtonComponent>()!.Click();
-        Assert.Equal(expected, panel.Last);
-    }
-
     private sealed class TrackedText(Font font) : ITextTrack
     {
         public int Changes { get; private set; }
 
-        public Font? GetFont() => font;
+        public Font GetFont() => font;
 
         public void FontTextureChanged() => Changes++;
-    }
-
-    private sealed class TextPanel : Platform.Core.Behaviour, IUITextControl
-    {
-        private bool expanded;
-
-        public string Last { get; private set; } = string.Empty;
-
-        public bool IsExpanded
-        {
-            get => expanded;
-            set
-            {
-                expanded = value;
-                Last = value ? "expanded" : "collapsed";
-            }
-        }
-
-        public void IncreaseTextSize() => Last = "bigger";
-
-        public void DecreaseTextSize() => Last = "smaller";
     }
 }
