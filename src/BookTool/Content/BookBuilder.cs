@@ -314,19 +314,19 @@ internal sealed partial class BookBuilder
         string cacheKey = sourceDir + "|" + key + "|" + drawn + "|" + outExt + "|" + quality;
         byte[] bytes = pictureCache.GetOrAdd(cacheKey, _ => new Lazy<byte[]>(() =>
         {
-            using SKBitmap bitmap = build.Pictures.TryGetValue(key, out BorMap? spec)
-                ? DrawPicture(spec, Scale(quality))
+            using SKBitmap bitmap = build.Pictures.TryGetValue(key, out BorMap? drawing)
+                ? DrawPicture(drawing, Scale(quality))
                 : ScaleFile(Path.Combine(sourceDir, "files", reference), Scale(quality));
             return ImageFiles.Encode(bitmap, outExt);
         })).Value;
         return (key + outExt, bytes);
     }
 
-    internal static SKBitmap DrawPicture(BorMap spec, float scale)
+    internal static SKBitmap DrawPicture(BorMap drawing, float scale)
     {
-        int w = Math.Max(1, (int)MathF.Round(spec.Get("width", 960) * scale));
-        int h = Math.Max(1, (int)MathF.Round(spec.Get("height", 540) * scale));
-        return Illustrator.Draw(spec, w, h);
+        int w = Math.Max(1, (int)MathF.Round(drawing.Get("width", 960) * scale));
+        int h = Math.Max(1, (int)MathF.Round(drawing.Get("height", 540) * scale));
+        return Illustrator.Draw(drawing, w, h);
     }
 
     private static SKBitmap ScaleFile(string path, float scale)
@@ -358,7 +358,7 @@ internal sealed partial class BookBuilder
             foreach (var map in BorTree.Maps(scene))
             {
                 if (picture is null && map.Get("key", string.Empty) is { Length: > 0 } key
-                    && build.Pictures.TryGetValue(key, out var spec) && spec.Get("kind", "scene") == "scene")
+                    && build.Pictures.TryGetValue(key, out var drawing) && drawing.Get("kind", "scene") == "scene")
                 {
                     picture = key;
                 }
@@ -371,8 +371,8 @@ internal sealed partial class BookBuilder
 
             if (picture is not null)
             {
-                var spec = build.Pictures[picture];
-                pages.Add(new BookPage(picture, text ?? spec.Get("caption", string.Empty), spec));
+                var drawing = build.Pictures[picture];
+                pages.Add(new BookPage(picture, text ?? drawing.Get("caption", string.Empty), drawing));
             }
         }
 

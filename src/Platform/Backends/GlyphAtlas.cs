@@ -3,7 +3,7 @@ using Platform.Core;
 namespace Platform.Backends;
 
 /// <summary>Glyph bitmaps of one font at one pixel size packed into one texture, with each glyph's rectangle in it.</summary>
-public sealed class GlyphAtlas
+internal sealed class GlyphAtlas
 {
     public GlyphAtlas(DeviceTexture texture, IReadOnlyDictionary<int, Rect> glyphRects)
     {

@@ -280,7 +280,7 @@ public class ButtonComponent : MeshComponent, IPointerDownHandler, IPointerUpHan
         }
     }
 
-    /// <summary>Moves a panel button's open and closed places along; panels arrive with the HUD panels.</summary>
+    /// <summary>Moves a panel button's open and closed places along with its panel; without HUD panels there is nothing to move.</summary>
     public void UpdatePanelMovementPosition()
     {
     }

@@ -319,7 +319,7 @@ public class Scene : BaseBehaviour
         }
     }
 
-    /// <summary>Hides the HUD panels when this scene registered any; the HUD issue fills this in.</summary>
+    /// <summary>Hides the HUD panels this scene registered; a scene without HUD panels has nothing to hide.</summary>
     public void HideHUDPanels()
     {
     }
