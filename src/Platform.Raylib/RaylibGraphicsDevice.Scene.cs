@@ -134,18 +134,22 @@ internal sealed partial class RaylibGraphicsDevice
         }
 
         var rects = new Dictionary<int, Rect>(font.GlyphCount);
+        var offsets = new Dictionary<int, System.Numerics.Vector2>(font.GlyphCount);
         unsafe
         {
             for (int i = 0; i < font.GlyphCount; i++)
             {
                 Rectangle r = font.Recs[i];
                 rects[font.Glyphs[i].Value] = new Rect(r.X, r.Y, r.Width, r.Height);
+
+                // Raylib places each bitmap from the top of the line at the pixel size: the offsets are whole pixels.
+                offsets[font.Glyphs[i].Value] = new System.Numerics.Vector2(font.Glyphs[i].OffsetX, font.Glyphs[i].OffsetY);
             }
         }
 
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         var texture = new DeviceTexture(font.Texture.Width, font.Texture.Height, false) { Id = font.Texture.Id, Native = font, Name = "Font " + pixelSize };
-        return new GlyphAtlas(texture, rects);
+        return new GlyphAtlas(texture, rects, pixelSize, offsets);
     }
 
     public void BeginView(in ViewSetup setup)

@@ -1,6 +1,6 @@
 #version 330
-// A particle whose light adds to the page (sparkles, glows): registered with additive blending, so where
-// particles overlap the picture brightens instead of covering.
+// A long text picture in its scroll window: the quad is moved and cut to the window before drawing, so the
+// picture is drawn as it is, times the vertex colour.
 in vec2 fragTexCoord;
 in vec4 fragColor;
 

@@ -1,6 +1,6 @@
 #version 330
-// Texture times vertex colour, cut to the popup's window "_PopupClipRect" (left, bottom, right, top in -1..1),
-// so a popup sliding in never draws outside its frame.
+// A long text picture in its scroll window inside a popup, also cut to the popup's window "_PopupClipRect".
+// picture is drawn as it is, times the vertex colour.
 in vec2 fragTexCoord;
 in vec4 fragColor;
 in vec2 fragScreen;

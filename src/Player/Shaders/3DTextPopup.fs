@@ -1,6 +1,5 @@
 #version 330
-// Texture times vertex colour, cut to the popup's window "_PopupClipRect" (left, bottom, right, top in -1..1),
-// so a popup sliding in never draws outside its frame.
+// Text in a popup: the glyph atlas's alpha times the vertex colour, cut to the popup's window "_PopupClipRect".
 in vec2 fragTexCoord;
 in vec4 fragColor;
 in vec2 fragScreen;
@@ -19,5 +18,5 @@ void main()
         discard;
     }
 
-    finalColor = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+    finalColor = vec4(1.0, 1.0, 1.0, texture(texture0, fragTexCoord).a) * fragColor * colDiffuse;
 }
