@@ -16,7 +16,7 @@ namespace Platform.Raylib;
 /// is the batch's projection, so consecutive draws with the same texture and shader share one GL draw call.
 /// The second uv set travels in the batch's normal attribute.
 /// </summary>
-public sealed partial class RaylibGraphicsDevice
+internal sealed partial class RaylibGraphicsDevice
 {
     private readonly Dictionary<string, Raylib_cs.Shader?> programs = new(StringComparer.Ordinal);
     private readonly Dictionary<(uint Program, string Name), int> locations = [];

@@ -4,7 +4,7 @@ using Platform.Core;
 namespace Platform.Backends;
 
 /// <summary>Glyph bitmaps of one font at one pixel size packed into one texture, with each glyph's rectangle in it.</summary>
-public sealed class GlyphAtlas
+internal sealed class GlyphAtlas
 {
     private static readonly IReadOnlyDictionary<int, Vector2> NoOffsets = new Dictionary<int, Vector2>();
 

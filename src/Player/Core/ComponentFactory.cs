@@ -10,7 +10,7 @@ namespace Fablet;
 /// </summary>
 public static class ComponentFactory
 {
-    // Key → component class. The component issues add their rows here; "camera" is built on a child object
+    // Key → component class, one row per component kind; "camera" is built on a child object
     // of its own (see BaseBehaviour.CreateComponents).
     private static readonly ConcurrentDictionary<string, Type> Table = new(StringComparer.Ordinal)
     {
@@ -28,6 +28,7 @@ public static class ComponentFactory
         ["dynamic_text"] = typeof(DynamicTextComponent),
         ["karaoke"] = typeof(KaraokeComponent),
         ["dialogue"] = typeof(DialogueComponent),
+        ["pages_panel"] = typeof(PagesPanelComponent),
     };
 
     /// <summary>The component class for <paramref name="key"/>, or null.</summary>
