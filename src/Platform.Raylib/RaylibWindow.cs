@@ -37,7 +37,9 @@ public sealed class RaylibWindow : IWindow, IDisposable
         }
 
         RL.SetExitKey(KeyboardKey.Null);
-        RL.SetTargetFPS(60);
+
+        // The host paces the frames itself and sleeps in the event wait, never in a busy loop.
+        RL.SetTargetFPS(0);
     }
 
     public int Width => RL.GetScreenWidth();
@@ -60,7 +62,10 @@ public sealed class RaylibWindow : IWindow, IDisposable
         }
     }
 
-    public void SetTargetFrameRate(int framesPerSecond) => RL.SetTargetFPS(framesPerSecond);
+    /// <summary>The frame loop (<see cref="RaylibHost"/>) reads the rate from the engine's clock and paces itself.</summary>
+    public void SetTargetFrameRate(int framesPerSecond)
+    {
+    }
 
     /// <summary>Asks xdg-screensaver to hold the screen saver off for this window; failures are logged.</summary>
     public void SetScreenSaverInhibited(bool inhibited)
