@@ -61,7 +61,9 @@ public sealed class FrameScheduler
 
         double earliest = lastFrame + (1.0 / Math.Max(1, FrameRate));
         double due = engine.IsFrameNeeded ? earliest : Math.Max(earliest, lastFrame + engine.SecondsToTimedWork);
-        return Math.Max(0, due - now);
+        // A microsecond is below any clock's step: waiting for it would only spin the loop once more.
+        double wait = due - now;
+        return wait < 1e-6 ? 0 : wait;
     }
 
     /// <summary>Steps one frame that begins at <paramref name="now"/>, with the real time since the last one.</summary>
@@ -85,7 +87,7 @@ public sealed class FrameScheduler
         }
 
         double since = now - lastAudio;
-        if (since >= AudioPumpInterval)
+        if (since >= AudioPumpInterval - 1e-6)
         {
             engine.PumpAudio((float)since);
             lastAudio = now;
