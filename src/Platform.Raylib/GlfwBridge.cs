@@ -16,6 +16,7 @@ internal static unsafe partial class GlfwBridge
 {
     private const int Release = 0;
     private const int Press = 1;
+    private const int X11Platform = 0x00060004;
 
     private static delegate* unmanaged[Cdecl]<double, void> waitEventsTimeout;
     private static delegate* unmanaged[Cdecl]<void> postEmptyEvent;
@@ -35,6 +36,9 @@ internal static unsafe partial class GlfwBridge
 
     public static bool IsInstalled => installed;
 
+    /// <summary>The X11 window id of the window when it runs on X11, otherwise 0.</summary>
+    public static nuint X11WindowId { get; private set; }
+
     /// <summary>Hooks the callbacks of the window Raylib opened; call once, after the window opened.</summary>
     public static bool TryInstall()
     {
@@ -45,11 +49,21 @@ internal static unsafe partial class GlfwBridge
 
         try
         {
-            Dictionary<string, nint>? f = Locate(
+            string[] required =
+            [
                 "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetWindowRefreshCallback",
-                "glfwWaitEventsTimeout", "glfwPostEmptyEvent");
+                "glfwWaitEventsTimeout", "glfwPostEmptyEvent",
+            ];
+            Dictionary<string, nint>? f = Locate([.. required, "glfwGetPlatform", "glfwGetX11Window"]);
             if (f is null)
             {
+                return false;
+            }
+
+            string? missing = required.FirstOrDefault(n => !f.ContainsKey(n));
+            if (missing is not null)
+            {
+                Log.Warning("Window events: " + missing + " is missing from Raylib's native library; input is polled once a frame");
                 return false;
             }
 
@@ -67,6 +81,12 @@ internal static unsafe partial class GlfwBridge
                 window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey);
             previousRefresh = ((delegate* unmanaged[Cdecl]<nint, nint, nint>)f["glfwSetWindowRefreshCallback"])(
                 window, (nint)(delegate* unmanaged[Cdecl]<nint, void>)&OnRefresh);
+            if (f.TryGetValue("glfwGetPlatform", out nint getPlatform) && f.TryGetValue("glfwGetX11Window", out nint getX11Window)
+                && ((delegate* unmanaged[Cdecl]<int>)getPlatform)() == X11Platform)
+            {
+                X11WindowId = ((delegate* unmanaged[Cdecl]<nint, nuint>)getX11Window)(window);
+            }
+
             waitEventsTimeout = (delegate* unmanaged[Cdecl]<double, void>)f["glfwWaitEventsTimeout"];
             postEmptyEvent = (delegate* unmanaged[Cdecl]<void>)f["glfwPostEmptyEvent"];
             installed = true;
@@ -97,7 +117,8 @@ internal static unsafe partial class GlfwBridge
         }
     }
 
-    private static Dictionary<string, nint>? Locate(params string[] names)
+    // The addresses of those of the names the library defines.
+    private static Dictionary<string, nint>? Locate(string[] names)
     {
         if (!NativeLibrary.TryLoad("raylib", typeof(RL).Assembly, null, out nint library)
             || !NativeLibrary.TryGetExport(library, "InitWindow", out nint initWindow)
@@ -120,13 +141,10 @@ internal static unsafe partial class GlfwBridge
         var result = new Dictionary<string, nint>(StringComparer.Ordinal);
         foreach (string name in names)
         {
-            if (!offsets.TryGetValue(name, out ulong offset))
+            if (offsets.TryGetValue(name, out ulong offset))
             {
-                Log.Warning("Window events: " + name + " is missing from " + path + "; input is polled once a frame");
-                return null;
+                result[name] = info.Base + (nint)offset;
             }
-
-            result[name] = info.Base + (nint)offset;
         }
 
         return result;
