@@ -12,12 +12,20 @@ namespace Platform.UI;
 /// </summary>
 public sealed class RectTransform : Transform
 {
+    // All of these are settings, copied with the local position when the object is cloned.
+    [SerializeField]
     private Vector2 anchorMinValue = new(0.5f, 0.5f);
+    [SerializeField]
     private Vector2 anchorMaxValue = new(0.5f, 0.5f);
+    [SerializeField]
     private Vector2 pivotValue = new(0.5f, 0.5f);
+    [SerializeField]
     private Vector2 sizeDeltaValue = new(100f, 100f);
+    [SerializeField]
     private Vector2 anchored;
+    [SerializeField]
     private Vector2 lastReference;
+    [SerializeField]
     private Vector3 lastWritten;
 
     /// <summary>Set by a canvas for its own root rectangle: a fixed size that ignores any parent.</summary>

@@ -11,6 +11,7 @@ namespace Platform.UI;
 /// </summary>
 public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 {
+    [SerializeField]
     private float current;
 
     public float minValue { get; set; }

@@ -6,6 +6,7 @@ namespace Platform.UI;
 /// <summary>An on/off control: a click flips <see cref="isOn"/>, shows <see cref="graphic"/> while on and raises <see cref="onValueChanged"/>.</summary>
 public sealed class Toggle : Selectable, IPointerClickHandler
 {
+    [SerializeField]
     private bool on;
     private ToggleGroup? toggleGroup;
 
