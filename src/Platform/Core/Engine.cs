@@ -102,6 +102,14 @@ public sealed class Engine : IDisposable
 
     internal RoutineScheduler Routines { get; }
 
+    /// <summary>
+    /// Counts changes to what the scene shows: placements, parents and sibling order, activation, components
+    /// added, removed, enabled or disabled, and interface settings. Canvases lay out again only when it moved.
+    /// </summary>
+    internal long SceneVersion { get; private set; }
+
+    internal void MarkSceneChanged() => SceneVersion++;
+
     /// <summary>Makes this engine the current one of the calling thread.</summary>
     public void MakeCurrent() => current = this;
 

@@ -34,25 +34,49 @@ public sealed class RectTransform : Transform
     public Vector2 anchorMin
     {
         get => anchorMinValue;
-        set => Change(() => anchorMinValue = value);
+        set
+        {
+            if (value != anchorMinValue)
+            {
+                Change(() => anchorMinValue = value);
+            }
+        }
     }
 
     public Vector2 anchorMax
     {
         get => anchorMaxValue;
-        set => Change(() => anchorMaxValue = value);
+        set
+        {
+            if (value != anchorMaxValue)
+            {
+                Change(() => anchorMaxValue = value);
+            }
+        }
     }
 
     public Vector2 pivot
     {
         get => pivotValue;
-        set => Change(() => pivotValue = value);
+        set
+        {
+            if (value != pivotValue)
+            {
+                Change(() => pivotValue = value);
+            }
+        }
     }
 
     public Vector2 sizeDelta
     {
         get => sizeDeltaValue;
-        set => Change(() => sizeDeltaValue = value);
+        set
+        {
+            if (value != sizeDeltaValue)
+            {
+                Change(() => sizeDeltaValue = value);
+            }
+        }
     }
 
     public Vector2 anchoredPosition
@@ -237,5 +261,6 @@ public sealed class RectTransform : Transform
         Sync();
         set();
         Write();
+        Engine.MarkSceneChanged();
     }
 }

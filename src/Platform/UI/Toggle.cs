@@ -10,7 +10,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     private bool on;
     private ToggleGroup? toggleGroup;
 
-    public Graphic? graphic { get; set; }
+    public Graphic? graphic { get; set => SetSetting(ref field, value); }
 
     public ToggleGroup? group
     {
