@@ -32,12 +32,7 @@ public sealed class RaylibHost : IDisposable
 
         GlfwBridge.Refresh += () => exposed = true;
         input = new RaylibInputDevice();
-        Backends = new BackendSet
-        {
-            Window = window,
-            Graphics = new RaylibGraphicsDevice(),
-            Input = input,
-        };
+        Backends = new BackendSet(window, new RaylibGraphicsDevice(), input);
     }
 
     public BackendSet Backends { get; }

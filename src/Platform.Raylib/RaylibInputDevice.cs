@@ -11,7 +11,7 @@ namespace Platform.Raylib;
 /// happen (<see cref="GlfwBridge"/>), so a press and release between two frames are both seen, in order; where
 /// the events cannot be reached, Raylib's state is sampled at each poll instead.
 /// </summary>
-public sealed class RaylibInputDevice : IInputDevice
+internal sealed class RaylibInputDevice : IInputDevice
 {
     private static readonly Dictionary<KeyCode, KeyboardKey> Keys = BuildKeyMap();
     private static readonly Dictionary<int, KeyCode> Codes = Keys.ToDictionary(p => (int)p.Value, p => p.Key);

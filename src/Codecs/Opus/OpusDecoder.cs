@@ -25,6 +25,7 @@ public sealed unsafe class OpusDecoder : IDisposable
     private readonly Lock gate = new();
     private readonly OpusFileHandle file;
     private readonly OpusStreamSource? source;
+    private readonly bool mixed;
     private float[]? scratch;
     private bool disposed;
 
@@ -42,11 +43,12 @@ public sealed unsafe class OpusDecoder : IDisposable
             throw new OpusException(code == 0 ? (int)OpusError.OP_EINVAL : code, source?.Failure);
         }
 
-        Channels = channels;
+        mixed = !AllLinksHave(of, channels);
+        Channels = mixed ? Math.Min(channels, 2) : channels;
         TotalSamples = total;
     }
 
-    /// <summary>Channels of the stream, the interleaving of <see cref="Read"/>.</summary>
+    /// <summary>Channels of <see cref="Read"/>'s interleaving: the stream's, or the layout its links are mixed to.</summary>
     public int Channels { get; }
 
     /// <summary>Always <see cref="OutputSampleRate"/>.</summary>
@@ -188,6 +190,7 @@ public sealed unsafe class OpusDecoder : IDisposable
         {
             IntPtr of = Live();
             int channels = stereo ? 2 : Channels;
+            bool downmix = !stereo && mixed;
             int capacity = destination.Length / channels * channels;
 
             // opusfile may scribble past what it returns when it decodes straight into the caller's buffer,
@@ -198,10 +201,9 @@ public sealed unsafe class OpusDecoder : IDisposable
             {
                 while (written < capacity)
                 {
-                    int room = Math.Min(capacity - written, scratch.Length / channels * channels);
-                    int frames = stereo
-                        ? OpusNative.op_read_float_stereo(of, buffer, room)
-                        : OpusNative.op_read_float(of, buffer, room, null);
+                    int frames = downmix ? ReadMixed(of, buffer, (capacity - written) / channels)
+                        : stereo ? OpusNative.op_read_float_stereo(of, buffer, Math.Min(capacity - written, scratch.Length / 2 * 2))
+                        : OpusNative.op_read_float(of, buffer, Math.Min(capacity - written, scratch.Length / channels * channels), null);
                     if (frames < 0)
                     {
                         throw new OpusException(frames, source?.Failure);
@@ -220,6 +222,39 @@ public sealed unsafe class OpusDecoder : IDisposable
 
             return written / channels;
         }
+    }
+
+    /// <summary>
+    /// Reads up to <paramref name="maxFrames"/> frames of a file whose links differ in channel count, as
+    /// <see cref="Channels"/> (1 or 2) channels at the start of <paramref name="buffer"/>.
+    /// </summary>
+    private int ReadMixed(IntPtr of, float* buffer, int maxFrames)
+    {
+        int room = Math.Min(maxFrames, scratch!.Length / 2) * 2;
+        int frames = OpusNative.op_read_float_stereo(of, buffer, room);
+        if (frames > 0 && Channels == 1)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                buffer[i] = (buffer[2 * i] + buffer[(2 * i) + 1]) * 0.5f;
+            }
+        }
+
+        return frames;
+    }
+
+    private static bool AllLinksHave(IntPtr of, int channels)
+    {
+        int links = OpusNative.op_link_count(of);
+        for (int link = 0; link < links; link++)
+        {
+            if (OpusNative.op_channel_count(of, link) != channels)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private IntPtr Live()

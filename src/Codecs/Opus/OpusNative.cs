@@ -25,6 +25,9 @@ internal static unsafe partial class OpusNative
     internal static partial int op_channel_count(IntPtr file, int link);
 
     [LibraryImport(Library)]
+    internal static partial int op_link_count(IntPtr file);
+
+    [LibraryImport(Library)]
     internal static partial long op_pcm_total(IntPtr file, int link);
 
     [LibraryImport(Library)]

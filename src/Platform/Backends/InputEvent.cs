@@ -7,7 +7,7 @@ namespace Platform.Backends;
 /// One press or release from the window system, in the order it happened. <see cref="Position"/> is where the
 /// pointer was at that moment (window pixels, origin top left).
 /// </summary>
-public readonly record struct InputEvent(InputEventKind Kind, int Button, KeyCode Key, Vector2 Position)
+internal readonly record struct InputEvent(InputEventKind Kind, int Button, KeyCode Key, Vector2 Position)
 {
     public static InputEvent PointerDown(int button, Vector2 position) => new(InputEventKind.PointerDown, button, KeyCode.None, position);
 

@@ -1,7 +1,7 @@
 namespace Platform.Backends;
 
 /// <summary>What an <see cref="InputEvent"/> reports.</summary>
-public enum InputEventKind
+internal enum InputEventKind
 {
     PointerDown,
     PointerUp,

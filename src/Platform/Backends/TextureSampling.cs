@@ -4,4 +4,4 @@ namespace Platform.Backends;
 /// How a texture is sampled: repeated or clamped at the edges, filtered or not, and, with <see cref="Mipmaps"/>,
 /// from a chain of halved copies when drawn smaller than its size (so that it does not shimmer).
 /// </summary>
-public readonly record struct TextureSampling(bool Repeat, bool Bilinear, bool Mipmaps = false);
+internal readonly record struct TextureSampling(bool Repeat, bool Bilinear, bool Mipmaps = false);

@@ -249,6 +249,54 @@ public sealed class OpusDecoderTests(OpusFixtures fixtures) : IClassFixture<Opus
         await seeker;
     }
 
+    [Theory]
+    [InlineData("tone48-stereo", "speech16-mono", 2)]
+    [InlineData("speech16-mono", "tone48-stereo", 1)]
+    [InlineData("surround-6ch", "speech16-mono", 2)]
+    public void A_chained_file_whose_links_differ_in_channels_reads_every_link_in_one_layout(string first, string second, int layout)
+    {
+        // What `cat a.opus b.opus` gives: one stream of two links.
+        byte[] chained = [.. fixtures.Bytes(first), .. fixtures.Bytes(second)];
+        float[] expected = [.. Mixed(first, layout), .. Mixed(second, layout)];
+        foreach (int bufferFrames in new[] { 1, 1000, 4096 })
+        {
+            using OpusDecoder decoder = OpusDecoder.OpenMemory(chained);
+            Assert.Equal(layout, decoder.Channels);
+            Assert.Equal(expected.Length / layout, decoder.TotalSamples);
+            float[] decoded = DecodeAll(decoder, bufferFrames * layout);
+            Assert.Equal(expected.Length, decoded.Length);
+            Assert.True(expected.AsSpan().SequenceEqual(decoded), $"{first} + {second} in {bufferFrames}-frame blocks");
+        }
+
+        using OpusDecoder stereo = OpusDecoder.OpenMemory(chained);
+        float[] expectedStereo = [.. Mixed(first, 2), .. Mixed(second, 2)];
+        Assert.True(expectedStereo.AsSpan().SequenceEqual(DecodeAllStereo(stereo, 4096)));
+    }
+
+    /// <summary>One fixture file in the given layout, as opusfile's stereo downmix (and its mean for mono) gives it.</summary>
+    private float[] Mixed(string name, int layout)
+    {
+        using OpusDecoder single = OpusDecoder.OpenMemory(fixtures.Bytes(name));
+        if (single.Channels == layout)
+        {
+            return DecodeAll(single, 4096);
+        }
+
+        float[] stereo = DecodeAllStereo(single, 4096);
+        if (layout == 2)
+        {
+            return stereo;
+        }
+
+        var mono = new float[stereo.Length / 2];
+        for (int i = 0; i < mono.Length; i++)
+        {
+            mono[i] = (stereo[2 * i] + stereo[(2 * i) + 1]) * 0.5f;
+        }
+
+        return mono;
+    }
+
     private static double MeanError(float[] block, float[] reference, long position, int shift, int channels)
     {
         double sum = 0;

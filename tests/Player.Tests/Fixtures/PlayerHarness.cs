@@ -17,14 +17,15 @@ internal sealed class PlayerHarness : IDisposable
     {
         ComponentFactory.Register("test_consumer", typeof(TestConsumer));
         ComponentFactory.Register("test_mesh", typeof(TestMesh));
+        ComponentFactory.Register("test_mask", typeof(Motion.TestMask));
         ActionFactory.Register("Probe", static () => new ProbeAction());
     }
 
-    public PlayerHarness()
+    public PlayerHarness(Platform.Audio.IAudioSink? audioSink = null)
     {
         Log.ToStandardError = false;
         Log.LineWritten += OnLine;
-        Engine = new Engine(new EngineOptions { Paths = AppPaths.UnderRoot(root) });
+        Engine = new Engine(new EngineOptions { Paths = AppPaths.UnderRoot(root), AudioSink = audioSink });
         var go = new SceneObject("Player");
         Binding = go.AddComponent<PlayerStoreBinding>();
         Player = go.AddComponent<Player>();

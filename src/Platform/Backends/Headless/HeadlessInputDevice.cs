@@ -9,7 +9,7 @@ namespace Platform.Backends.Headless;
 /// also queued as <see cref="Events"/> in the order they were made, each at the pointer position set before it,
 /// so a press and release within one frame reach the event system as a click, as a quick tap on a real window does.
 /// </summary>
-public sealed class HeadlessInputDevice : IInputDevice
+internal sealed class HeadlessInputDevice : IInputDevice
 {
     private readonly HashSet<KeyCode> down = [];
     private readonly HashSet<KeyCode> pressed = [];
