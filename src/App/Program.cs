@@ -1,7 +1,8 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
 using App.Scenes;
-using BookStore.UI.Scripting;
+using Tooling.Screenshots;
+using Tooling.Scripting;
 using Platform.Audio;
 using Platform.Backends;
 using Platform.Backends.Headless;
@@ -93,8 +94,8 @@ internal static class Program
             Log.Info("Fablet " + engine.App.version + " starting" + (options.Headless ? " headless" : string.Empty));
 
             var shot = new ScreenshotRequest(options.Screenshot, options.ScreenshotAfter);
-            PlaceholderScene.Register(engine, shot);
-            string first = store is null ? PlaceholderScene.Name : store.Register(engine, options);
+            GalleryScene.Register(engine);
+            string first = store is null ? GalleryScene.Name : store.Register(engine, options);
             engine.Scenes.LoadScene(first);
             if (shot.Path is not null)
             {

@@ -29,26 +29,26 @@ internal readonly record struct ByteRange(ByteRange.Kind Outcome, long Start, lo
             return whole;
         }
 
-        var spec = header.AsSpan().Trim();
-        if (!spec.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase))
+        var ranges = header.AsSpan().Trim();
+        if (!ranges.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase))
         {
             return whole;
         }
 
-        spec = spec["bytes=".Length..].Trim();
-        if (spec.Contains(','))
+        ranges = ranges["bytes=".Length..].Trim();
+        if (ranges.Contains(','))
         {
             return whole;
         }
 
-        int dash = spec.IndexOf('-');
+        int dash = ranges.IndexOf('-');
         if (dash < 0)
         {
             return whole;
         }
 
-        var first = spec[..dash].Trim();
-        var last = spec[(dash + 1)..].Trim();
+        var first = ranges[..dash].Trim();
+        var last = ranges[(dash + 1)..].Trim();
         var unsatisfiable = new ByteRange(Kind.Unsatisfiable, 0, -1);
         if (first.IsEmpty)
         {

@@ -16,7 +16,7 @@ namespace Platform.Raylib;
 /// is the batch's projection, so consecutive draws with the same texture and shader share one GL draw call.
 /// The second uv set travels in the batch's normal attribute.
 /// </summary>
-public sealed partial class RaylibGraphicsDevice
+internal sealed partial class RaylibGraphicsDevice
 {
     private readonly Dictionary<string, Raylib_cs.Shader?> programs = new(StringComparer.Ordinal);
     private readonly Dictionary<(uint Program, string Name), int> locations = [];
@@ -30,6 +30,7 @@ public sealed partial class RaylibGraphicsDevice
     private bool quadsOpen;
     private uint openTexture;
     private Vector2 lastUv2 = new(float.NaN);
+    private Rendering.BlendMode boundBlend;
 
     public DeviceTexture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, TextureSampling sampling)
     {
@@ -133,18 +134,22 @@ public sealed partial class RaylibGraphicsDevice
         }
 
         var rects = new Dictionary<int, Rect>(font.GlyphCount);
+        var offsets = new Dictionary<int, System.Numerics.Vector2>(font.GlyphCount);
         unsafe
         {
             for (int i = 0; i < font.GlyphCount; i++)
             {
                 Rectangle r = font.Recs[i];
                 rects[font.Glyphs[i].Value] = new Rect(r.X, r.Y, r.Width, r.Height);
+
+                // Raylib places each bitmap from the top of the line at the pixel size: the offsets are whole pixels.
+                offsets[font.Glyphs[i].Value] = new System.Numerics.Vector2(font.Glyphs[i].OffsetX, font.Glyphs[i].OffsetY);
             }
         }
 
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         var texture = new DeviceTexture(font.Texture.Width, font.Texture.Height, false) { Id = font.Texture.Id, Native = font, Name = "Font " + pixelSize };
-        return new GlyphAtlas(texture, rects);
+        return new GlyphAtlas(texture, rects, pixelSize, offsets);
     }
 
     public void BeginView(in ViewSetup setup)
@@ -239,6 +244,7 @@ public sealed partial class RaylibGraphicsDevice
             boundMaterial = null;
         }
 
+        SetBlend(shader?.blendMode ?? Rendering.BlendMode.Alpha);
         uint texture = state.Texture is { IsDestroyed: false } t ? t.Id : WhiteTexture();
 
         // rlgl batches textured geometry as quads (new batch entries start in quad mode), so triangles go in
@@ -295,6 +301,27 @@ public sealed partial class RaylibGraphicsDevice
         Rlgl.Vertex3f(v.Position.X, v.Position.Y, v.Position.Z);
     }
 
+    private void SetBlend(Rendering.BlendMode wanted)
+    {
+        if (wanted == boundBlend)
+        {
+            return;
+        }
+
+        CloseQuads();
+        Rlgl.DrawRenderBatchActive();
+        if (wanted == Rendering.BlendMode.Additive)
+        {
+            RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+        }
+        else
+        {
+            RL.EndBlendMode();
+        }
+
+        boundBlend = wanted;
+    }
+
     private void CloseQuads()
     {
         if (quadsOpen)
@@ -308,6 +335,7 @@ public sealed partial class RaylibGraphicsDevice
     {
         CloseQuads();
         Rlgl.DrawRenderBatchActive();
+        SetBlend(Rendering.BlendMode.Alpha);
         if (boundProgram != 0)
         {
             RL.EndShaderMode();

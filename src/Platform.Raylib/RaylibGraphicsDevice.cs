@@ -9,7 +9,7 @@ using RL = Raylib_cs.Raylib;
 namespace Platform.Raylib;
 
 /// <summary>Draws through Raylib on the window's OpenGL context.</summary>
-public sealed partial class RaylibGraphicsDevice : IGraphicsDevice
+internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
 {
     private const uint GlVendor = 0x1F00;
     private const uint GlRenderer = 0x1F01;

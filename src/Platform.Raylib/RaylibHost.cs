@@ -13,12 +13,7 @@ public sealed class RaylibHost : IDisposable
     public RaylibHost(int width, int height, string title)
     {
         window = new RaylibWindow(width, height, title);
-        Backends = new BackendSet
-        {
-            Window = window,
-            Graphics = new RaylibGraphicsDevice(),
-            Input = new RaylibInputDevice(),
-        };
+        Backends = new BackendSet(window, new RaylibGraphicsDevice(), new RaylibInputDevice());
     }
 
     public BackendSet Backends { get; }

@@ -7,7 +7,7 @@ using RL = Raylib_cs.Raylib;
 namespace Platform.Raylib;
 
 /// <summary>Mouse as the pointer, keyboard as keys; Raylib samples them when a frame is presented.</summary>
-public sealed class RaylibInputDevice : IInputDevice
+internal sealed class RaylibInputDevice : IInputDevice
 {
     private static readonly Dictionary<KeyCode, KeyboardKey> Keys = BuildKeyMap();
 

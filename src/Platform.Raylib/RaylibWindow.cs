@@ -12,7 +12,7 @@ namespace Platform.Raylib;
 /// The real, resizable window. Raylib's own exit key is switched off so that Escape can be the back key;
 /// the close button still quits.
 /// </summary>
-public sealed class RaylibWindow : IWindow, IDisposable
+internal sealed class RaylibWindow : IWindow, IDisposable
 {
     private string title;
     private string? inhibitedWindowId;

@@ -80,12 +80,7 @@ internal static class SamplePages
         foreach (var (name, book) in books)
         {
             var recorder = new DrawRecorder(new HeadlessGraphicsDevice(), WindowHeight);
-            var backends = new BackendSet
-            {
-                Window = new HeadlessWindow(WindowWidth, WindowHeight),
-                Graphics = recorder,
-                Input = new HeadlessInputDevice(),
-            };
+            var backends = new BackendSet(new HeadlessWindow(WindowWidth, WindowHeight), recorder, new HeadlessInputDevice());
             using var engine = new Engine(new EngineOptions { Backends = backends, Paths = AppPaths.UnderRoot(Path.Combine(stateRoot, name)) });
             Player player = Open(engine, name, book);
             int pages = player.project!.pages.Count;

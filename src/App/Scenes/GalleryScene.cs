@@ -1,4 +1,7 @@
 using System.Numerics;
+using BookStore.Media;
+using BookStore.UI.Common;
+using Platform.Audio;
 using Platform.Core;
 using Platform.EventSystems;
 using Platform.Rendering;
@@ -7,9 +10,11 @@ using Platform.UI;
 
 namespace App.Scenes;
 
-/// <summary>Builds the gallery shown until the store is in place: a textured mesh under a camera and the UI controls.</summary>
+/// <summary>Builds the gallery of drawing and interface controls: a textured mesh under a camera and the store's UI controls.</summary>
 internal static class GalleryScene
 {
+    public const string Name = "gallery";
+
     private static readonly string[] Captions =
     [
         "The Little Fox", "Колобок", "Moon and Stars", "Три медведя", "Sea Adventures", "Теремок", "Counting Game", "Сказки на ночь",
@@ -20,7 +25,38 @@ internal static class GalleryScene
         new(0.95f, 0.55f, 0.25f), new(0.35f, 0.75f, 0.45f), new(0.30f, 0.60f, 0.95f), new(0.90f, 0.40f, 0.65f),
     ];
 
-    public static void Build()
+    /// <summary>Plays the chime shipped with the application through the Opus clip path and the mixer, on a loop.</summary>
+    private static void PlayChime()
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "Assets", "chime.opus");
+        if (!File.Exists(path) || OpusCtrl.GetOpusAudioClip(path, null) is not { audioClip: { } clip } opus)
+        {
+            Log.Warning("The gallery chime could not be loaded from " + path);
+            return;
+        }
+
+        var source = new SceneObject("Chime").AddComponent<AudioSource>();
+        source.clip = clip;
+        source.loop = true;
+        source.volume = 0.5f;
+        source.Play();
+        Application.quitting += opus.Dispose;
+    }
+
+    /// <summary>Registers the gallery scene under <see cref="Name"/>: its controls and a looping chime.</summary>
+    public static void Register(Engine engine)
+    {
+        engine.Scenes.Register(Name, _ =>
+        {
+            engine.ClearColor = new Color(0.12f, 0.16f, 0.26f);
+            Application.targetFrameRate = 60;
+            Screen.sleepTimeout = SleepTimeout.NeverSleep;
+            Build();
+            PlayChime();
+        });
+    }
+
+    private static void Build()
     {
         var camObject = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
         Camera cam = camObject.AddComponent<Camera>();
@@ -38,12 +74,8 @@ internal static class GalleryScene
 
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         var canvasObject = new SceneObject("Canvas");
-        canvasObject.AddComponent<Canvas>();
-        CanvasScaler scaler = canvasObject.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = new Vector2(1280f, 800f);
-        scaler.matchWidthOrHeight = 0.5f;
-        canvasObject.AddComponent<GraphicRaycaster>();
-        var root = (RectTransform)canvasObject.transform;
+        var root = canvasObject.AddComponent<RectTransform>();
+        StoreUi.Canvas(canvasObject, 0);
 
         Label(root, "Title", "Fablet", 72, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(900f, 90f), TextAnchor.MiddleCenter);
         Label(root, "Subtitle", "Interactive books · Интерактивные книги для детей", 28, new Vector2(0.5f, 1f), new Vector2(0f, -135f), new Vector2(1000f, 40f), TextAnchor.MiddleCenter);
@@ -76,11 +108,11 @@ internal static class GalleryScene
         }
 
         // Controls.
-        RectTransform buttonRect = Panel(root, "Button", new Vector2(0f, 0f), new Vector2(220f, 200f), new Vector2(260f, 70f), new Color(0.30f, 0.60f, 0.95f), 20f);
-        Text buttonText = Label(buttonRect, "Label", "Press me · Нажми", 26, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(250f, 60f), TextAnchor.MiddleCenter);
-        Button button = buttonRect.sceneObject.AddComponent<Button>();
+        RectTransform buttonRect = StoreUi.Place(StoreUi.Node(root, "Button"), Vector2.Zero, new Vector2(260f, 70f), new Vector2(220f, 200f), new Vector2(0.5f, 0.5f));
+        Text? buttonText = null;
         int presses = 0;
-        button.onClick += () => buttonText.text = "Pressed " + (++presses);
+        StoreUi.Button(buttonRect, StoreColors.Brand, 20f, () => buttonText!.text = "Pressed " + (++presses));
+        buttonText = Label(buttonRect, "Label", "Press me · Нажми", 26, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(250f, 60f), TextAnchor.MiddleCenter);
 
         RectTransform toggleBox = Panel(root, "Toggle", new Vector2(0f, 0f), new Vector2(420f, 200f), new Vector2(50f, 50f), Color.white, 8f);
         RectTransform check = Panel(toggleBox, "Checkmark", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30f, 30f), new Color(0.35f, 0.75f, 0.45f), 6f);
@@ -98,37 +130,16 @@ internal static class GalleryScene
         slider.value = 0.6f;
     }
 
+    // Gallery rectangles are placed by their centre on an anchor, as the cells of a layout are.
     private static RectTransform Panel(RectTransform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, float radius)
     {
-        var o = new SceneObject(name);
-        Image image = o.AddComponent<Image>();
-        image.color = color;
-        image.cornerRadius = radius;
-        var rt = (RectTransform)o.transform;
-        rt.SetParent(parent, false);
-        rt.anchorMin = anchor;
-        rt.anchorMax = anchor;
-        rt.sizeDelta = size;
-        rt.anchoredPosition = position;
+        RectTransform rt = StoreUi.Place(StoreUi.Node(parent, name), anchor, size, position, new Vector2(0.5f, 0.5f));
+        StoreUi.Panel(rt, color, radius);
         return rt;
     }
 
-    private static Text Label(RectTransform parent, string name, string text, int size, Vector2 anchor, Vector2 position, Vector2 box, TextAnchor alignment)
-    {
-        var o = new SceneObject(name);
-        Text t = o.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.alignment = alignment;
-        t.raycastTarget = false;
-        var rt = (RectTransform)o.transform;
-        rt.SetParent(parent, false);
-        rt.anchorMin = anchor;
-        rt.anchorMax = anchor;
-        rt.sizeDelta = box;
-        rt.anchoredPosition = position;
-        return t;
-    }
+    private static Text Label(RectTransform parent, string name, string text, int size, Vector2 anchor, Vector2 position, Vector2 box, TextAnchor alignment) =>
+        StoreUi.Label(StoreUi.Place(StoreUi.Node(parent, name), anchor, box, position, new Vector2(0.5f, 0.5f)), text, size, StoreColors.OnColor, alignment);
 
     private static Mesh Quad(float size)
     {

@@ -101,6 +101,7 @@ internal sealed partial class BookBuilder
 
         var references = new SortedDictionary<string, string>(StringComparer.Ordinal);
         ResolveResources(projectValue, sourceDir, build, references, file);
+        Thumbnails(project, build, references, file);
         foreach (string key in audio.Keys)
         {
             if (references.ContainsKey(key))
@@ -229,6 +230,56 @@ internal sealed partial class BookBuilder
         }
     }
 
+    /// <summary>Width and height of a page thumbnail, in pixels at full resolution.</summary>
+    private const int ThumbnailWidth = 320;
+    private const int ThumbnailHeight = 180;
+
+    // A scene marked "has_thumbnail" gets the picture "screen-" + its id: its first scene picture drawn small,
+    // which the pages panel shows for it.
+    private static void Thumbnails(BorMap project, BookBuild build, SortedDictionary<string, string> references, string file)
+    {
+        foreach (var scene in project.Get<List<BorValue>>("scenes", []))
+        {
+            if (scene.Kind != BorKind.Map || !scene.AsMap.Get("has_thumbnail", false))
+            {
+                continue;
+            }
+
+            string key = "screen-" + scene.AsMap.GetInt("id", 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            BorMap? picture = null;
+            foreach (var map in BorTree.Maps(scene))
+            {
+                if (map.Get("key", string.Empty) is { Length: > 0 } name && build.Pictures.TryGetValue(name, out var spec)
+                    && spec.Get("kind", "scene") == "scene")
+                {
+                    picture = spec;
+                    break;
+                }
+            }
+
+            if (picture is null)
+            {
+                throw new SourceException(file, "Scene " + key[7..] + " has \"has_thumbnail\" but no scene picture to draw it from");
+            }
+
+            if (references.ContainsKey(key))
+            {
+                throw new SourceException(file, "\"" + key + "\" is the thumbnail of a scene and cannot be another file");
+            }
+
+            var thumbnail = new BorMap();
+            foreach (var (k, v) in picture)
+            {
+                thumbnail[k] = v;
+            }
+
+            thumbnail["width"] = ThumbnailWidth;
+            thumbnail["height"] = ThumbnailHeight;
+            build.Pictures[key] = thumbnail;
+            references[key] = key + ".jpg";
+        }
+    }
+
     private void Narrate(BorValue project, string language, BookSettings settings, SortedDictionary<string, byte[]> audio, string file)
     {
         var jobs = new List<(BorMap Map, string Text, string Key, string Voice, int Speed)>();
@@ -314,19 +365,19 @@ internal sealed partial class BookBuilder
         string cacheKey = sourceDir + "|" + key + "|" + drawn + "|" + outExt + "|" + quality;
         byte[] bytes = pictureCache.GetOrAdd(cacheKey, _ => new Lazy<byte[]>(() =>
         {
-            using SKBitmap bitmap = build.Pictures.TryGetValue(key, out BorMap? spec)
-                ? DrawPicture(spec, Scale(quality))
+            using SKBitmap bitmap = build.Pictures.TryGetValue(key, out BorMap? drawing)
+                ? DrawPicture(drawing, Scale(quality))
                 : ScaleFile(Path.Combine(sourceDir, "files", reference), Scale(quality));
             return ImageFiles.Encode(bitmap, outExt);
         })).Value;
         return (key + outExt, bytes);
     }
 
-    internal static SKBitmap DrawPicture(BorMap spec, float scale)
+    internal static SKBitmap DrawPicture(BorMap drawing, float scale)
     {
-        int w = Math.Max(1, (int)MathF.Round(spec.Get("width", 960) * scale));
-        int h = Math.Max(1, (int)MathF.Round(spec.Get("height", 540) * scale));
-        return Illustrator.Draw(spec, w, h);
+        int w = Math.Max(1, (int)MathF.Round(drawing.Get("width", 960) * scale));
+        int h = Math.Max(1, (int)MathF.Round(drawing.Get("height", 540) * scale));
+        return Illustrator.Draw(drawing, w, h);
     }
 
     private static SKBitmap ScaleFile(string path, float scale)
@@ -358,7 +409,7 @@ internal sealed partial class BookBuilder
             foreach (var map in BorTree.Maps(scene))
             {
                 if (picture is null && map.Get("key", string.Empty) is { Length: > 0 } key
-                    && build.Pictures.TryGetValue(key, out var spec) && spec.Get("kind", "scene") == "scene")
+                    && build.Pictures.TryGetValue(key, out var drawing) && drawing.Get("kind", "scene") == "scene")
                 {
                     picture = key;
                 }
@@ -371,8 +422,8 @@ internal sealed partial class BookBuilder
 
             if (picture is not null)
             {
-                var spec = build.Pictures[picture];
-                pages.Add(new BookPage(picture, text ?? spec.Get("caption", string.Empty), spec));
+                var drawing = build.Pictures[picture];
+                pages.Add(new BookPage(picture, text ?? drawing.Get("caption", string.Empty), drawing));
             }
         }
 

@@ -179,14 +179,14 @@ internal sealed class CatalogBuilder
         }
 
         string title = book.Get("title", string.Empty);
-        BorMap coverSpec = CoverSpec(entry, build, title);
+        BorMap coverDrawing = CoverDrawing(entry, build, title);
         bool game = book.Get("project_type", string.Empty) == "game";
         foreach (var (suffix, scale) in Suffixes.Select((s, i) => (s, i + 1)))
         {
-            images.Add(("/covers/" + code + "/" + id + suffix + ".jpg", () => Illustrator.Draw(coverSpec, COVER_SIZE * scale, COVER_SIZE * scale), ".jpg"));
+            images.Add(("/covers/" + code + "/" + id + suffix + ".jpg", () => Illustrator.Draw(coverDrawing, COVER_SIZE * scale, COVER_SIZE * scale), ".jpg"));
             if (!game)
             {
-                images.Add(("/covers/" + code + "/" + id + "-2" + suffix + ".jpg", () => Illustrator.Draw(coverSpec, PREVIEW_WIDTH * scale, PREVIEW_HEIGHT * scale), ".jpg"));
+                images.Add(("/covers/" + code + "/" + id + "-2" + suffix + ".jpg", () => Illustrator.Draw(coverDrawing, PREVIEW_WIDTH * scale, PREVIEW_HEIGHT * scale), ".jpg"));
             }
         }
 
@@ -200,34 +200,34 @@ internal sealed class CatalogBuilder
         for (int i = 0; i < screens; i++)
         {
             var page = pages[i % pages.Count];
-            var spec = page.Spec;
+            var drawing = page.Drawing;
             foreach (var (suffix, scale) in Suffixes.Select((s, k) => (s, k + 1)))
             {
-                images.Add(("/screens/" + code + "/" + id + "-" + i + suffix + ".jpg", () => Illustrator.Screenshot(spec, page.Text, SCREEN_WIDTH * scale, SCREEN_HEIGHT * scale), ".jpg"));
-                images.Add(("/screens/" + code + "/thumb-" + id + "-" + i + suffix + ".jpg", () => Illustrator.Draw(spec, THUMB_WIDTH * scale, THUMB_HEIGHT * scale), ".jpg"));
+                images.Add(("/screens/" + code + "/" + id + "-" + i + suffix + ".jpg", () => Illustrator.Screenshot(drawing, page.Text, SCREEN_WIDTH * scale, SCREEN_HEIGHT * scale), ".jpg"));
+                images.Add(("/screens/" + code + "/thumb-" + id + "-" + i + suffix + ".jpg", () => Illustrator.Draw(drawing, THUMB_WIDTH * scale, THUMB_HEIGHT * scale), ".jpg"));
             }
         }
 
         return book;
     }
 
-    private static BorMap CoverSpec(BorMap entry, BookBuild build, string title)
+    private static BorMap CoverDrawing(BorMap entry, BookBuild build, string title)
     {
-        var spec = new BorMap();
+        var drawing = new BorMap();
         BorMap? basis = entry.Get<BorMap>("cover") ?? build.Settings.Cover;
         if (basis is null && build.Pages.Values.FirstOrDefault()?.FirstOrDefault() is { } first)
         {
-            basis = first.Spec;
+            basis = first.Drawing;
         }
 
         foreach (var e in basis ?? [])
         {
-            spec[e.Key] = e.Value;
+            drawing[e.Key] = e.Value;
         }
 
-        spec["kind"] = "cover";
-        spec["title"] = title;
-        return spec;
+        drawing["kind"] = "cover";
+        drawing["title"] = title;
+        return drawing;
     }
 
     private static List<BorValue> Datasets(string catalogFile, BorValue datasets, List<(string, Func<SKBitmap>, string)> images)

@@ -2,20 +2,26 @@ using Platform.Backends.Headless;
 
 namespace Platform.Backends;
 
-/// <summary>The devices one engine runs on, chosen at run time: a real window or the headless twins.</summary>
+/// <summary>
+/// The devices one engine runs on, chosen at run time: a real window or the headless twins. The devices themselves
+/// are the platform's own; the application only chooses a set and hands it to the engine.
+/// </summary>
 public sealed class BackendSet
 {
-    public required IWindow Window { get; init; }
+    internal BackendSet(IWindow window, IGraphicsDevice graphics, IInputDevice input)
+    {
+        Window = window;
+        Graphics = graphics;
+        Input = input;
+    }
 
-    public required IGraphicsDevice Graphics { get; init; }
+    internal IWindow Window { get; }
 
-    public required IInputDevice Input { get; init; }
+    internal IGraphicsDevice Graphics { get; }
+
+    internal IInputDevice Input { get; }
 
     /// <summary>No window, no GPU: the devices tests and display-less servers use.</summary>
-    public static BackendSet CreateHeadless(int width = 1280, int height = 800) => new()
-    {
-        Window = new HeadlessWindow(width, height),
-        Graphics = new HeadlessGraphicsDevice(),
-        Input = new HeadlessInputDevice(),
-    };
+    public static BackendSet CreateHeadless(int width = 1280, int height = 800) =>
+        new(new HeadlessWindow(width, height), new HeadlessGraphicsDevice(), new HeadlessInputDevice());
 }

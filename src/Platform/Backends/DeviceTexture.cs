@@ -4,7 +4,7 @@ namespace Platform.Backends;
 /// A texture or render target living on a graphics device. The device fills in <see cref="Id"/> and
 /// <see cref="Native"/>; everyone else only passes the object back to the device that made it.
 /// </summary>
-public sealed class DeviceTexture
+internal sealed class DeviceTexture
 {
     public DeviceTexture(int width, int height, bool isRenderTarget)
     {

@@ -8,7 +8,7 @@ namespace Platform.Backends;
 /// texture that overrides the material's (text atlases, UI images), a scissor rectangle in target pixels
 /// (bottom-left origin), and labels that recordings keep.
 /// </summary>
-public readonly record struct DrawState(
+internal readonly record struct DrawState(
     Material? Material,
     DeviceTexture? Texture,
     Rect? Scissor,

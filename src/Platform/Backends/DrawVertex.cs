@@ -5,7 +5,7 @@ namespace Platform.Backends;
 
 /// <summary>One vertex handed to the device: position in the view's world space, two uv sets and an RGBA8 colour.</summary>
 [StructLayout(LayoutKind.Sequential)]
-public struct DrawVertex
+internal struct DrawVertex
 {
     public Vector3 Position;
     public Vector2 Uv;

@@ -1,7 +1,7 @@
 namespace Platform.Backends;
 
 /// <summary>What the graphics device says about itself.</summary>
-public sealed record GraphicsDeviceInfo
+internal sealed record GraphicsDeviceInfo
 {
     public string Name { get; init; } = "Null Device";
 

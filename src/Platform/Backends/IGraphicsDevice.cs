@@ -9,7 +9,7 @@ namespace Platform.Backends;
 /// pixels with the origin at the top left and y down; scene drawing goes through views: <see cref="BeginView"/>,
 /// <see cref="Draw"/> calls in order, <see cref="EndView"/>.
 /// </summary>
-public interface IGraphicsDevice
+internal interface IGraphicsDevice
 {
     GraphicsDeviceInfo Info { get; }
 

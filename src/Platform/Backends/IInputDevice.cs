@@ -7,7 +7,7 @@ namespace Platform.Backends;
 /// Pointer and keys, sampled once per frame in <see cref="BeginFrame"/>. The pointer position is in window pixels
 /// with the origin at the top left. "Pressed" and "released" mean during the last frame.
 /// </summary>
-public interface IInputDevice
+internal interface IInputDevice
 {
     /// <summary>Takes the state for the frame that starts.</summary>
     void BeginFrame();

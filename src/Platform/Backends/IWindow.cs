@@ -1,7 +1,7 @@
 namespace Platform.Backends;
 
 /// <summary>The application window (or its headless stand-in). Sizes are in pixels.</summary>
-public interface IWindow
+internal interface IWindow
 {
     int Width { get; }
 

@@ -1,4 +1,4 @@
 namespace Platform.Backends;
 
 /// <summary>How a texture is sampled: repeated or clamped at the edges, and filtered or not.</summary>
-public readonly record struct TextureSampling(bool Repeat, bool Bilinear);
+internal readonly record struct TextureSampling(bool Repeat, bool Bilinear);

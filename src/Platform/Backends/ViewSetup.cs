@@ -8,7 +8,7 @@ namespace Platform.Backends;
 /// the bottom left, what to clear, and the matrix from world space to OpenGL clip space (row-vector form,
 /// v' = v * M).
 /// </summary>
-public readonly record struct ViewSetup(
+internal readonly record struct ViewSetup(
     string Name,
     DeviceTexture? Target,
     Rect Viewport,

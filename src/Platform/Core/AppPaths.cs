@@ -52,7 +52,7 @@ public sealed record AppPaths
 
     private static string Base(Func<string, string?> getVariable, string variable, string home, string fallback)
     {
-        // The base directory specification says relative values are invalid and must be ignored.
+        // Under the XDG base directory rules a relative value is invalid and is ignored.
         string? value = getVariable(variable);
         return !string.IsNullOrEmpty(value) && Path.IsPathRooted(value) ? value : Path.Combine(home, fallback);
     }

@@ -85,7 +85,7 @@ public sealed class Engine : IDisposable
     public event Action? PhysicsStepping;
 
     /// <summary>Raised in each frame's drawing phase after the clear, before the <see cref="IDrawHandler"/> behaviours.</summary>
-    public event Action<IGraphicsDevice>? Drawing;
+    internal event Action<IGraphicsDevice>? Drawing;
 
     /// <summary>Number of routines running (for diagnostics and tests).</summary>
     public int RoutineCount => Routines.Count;

@@ -6,7 +6,7 @@ namespace Platform.Core;
 /// A behaviour that draws in the frame's drawing phase while it is active and enabled, after the engine's
 /// <see cref="Engine.Drawing"/> handlers. Lower <see cref="DrawOrder"/> draws first (further back).
 /// </summary>
-public interface IDrawHandler
+internal interface IDrawHandler
 {
     int DrawOrder { get; }
 

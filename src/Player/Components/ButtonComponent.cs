@@ -38,6 +38,9 @@ public class ButtonComponent : MeshComponent, IPointerDownHandler, IPointerUpHan
 
     public int karaokeIndex = -1;
 
+    /// <summary>The slide of a panel button (its own node moves).</summary>
+    public PanelMovement? panelMovement;
+
     private IAudioTagSwitches? audioSubscribed;
     private ScreenOrientationManager? orientationSubscribed;
     private (int Width, int Height) screenSeen;
@@ -193,6 +196,23 @@ public class ButtonComponent : MeshComponent, IPointerDownHandler, IPointerUpHan
         {
             AutoAnchor(cam.screenOrientation, false);
         }
+
+        if (type == Type.Panel)
+        {
+            panelMovement = GetComponent<PanelMovement>() ?? sceneObject.AddComponent<PanelMovement>();
+            panelMovement.node = node;
+            UpdatePanelMovementPosition();
+            panelMovement.linkedPanelIds = data.TryGetValue("linked_panels", out BorValue linked) ? Ints(linked) : [];
+            panelMovement.linkedPanels = null;
+        }
+        else if (type == Type.TogglePanel)
+        {
+            PanelToggle toggle = GetComponent<PanelToggle>() ?? sceneObject.AddComponent<PanelToggle>();
+            toggle.node = node;
+            toggle.type = data.TryGetValue("fade_type", out BorValue fade) && fade.Kind == BorKind.Integer && fade.AsInt != 0
+                ? PanelToggle.Type.MoveFromCenter
+                : PanelToggle.Type.Fade;
+        }
     }
 
     /// <summary>The button's region number on a page texture: 1 + the karaoke and button nodes before it.</summary>
@@ -280,9 +300,17 @@ public class ButtonComponent : MeshComponent, IPointerDownHandler, IPointerUpHan
         }
     }
 
-    /// <summary>Moves a panel button's open and closed places along; panels arrive with the HUD panels.</summary>
+    /// <summary>A panel button closes where its node stands and opens "movement" away from there.</summary>
     public void UpdatePanelMovementPosition()
     {
+        if (panelMovement is null)
+        {
+            return;
+        }
+
+        panelMovement.closedPosition = transform.localPosition;
+        Vector2 movement = data.Get("movement", Vector2.Zero);
+        panelMovement.openPosition = panelMovement.closedPosition + new Vector3(movement, 0f);
     }
 
     public void OnPointerDown(PointerEventData eventData)
@@ -419,8 +447,35 @@ public class ButtonComponent : MeshComponent, IPointerDownHandler, IPointerUpHan
                 }
 
                 break;
+            case Type.SwipeLeft:
+            case Type.SwipeRight:
+                Swipe(player, type == Type.SwipeLeft);
+                break;
+            case Type.UITextExpand:
+            case Type.UITextCollapse:
+                if (sceneObject.GetComponentInParent<IUITextControl>(includeInactive: true) is { } expandable)
+                {
+                    expandable.IsExpanded = type == Type.UITextExpand;
+                }
+
+                break;
+            case Type.UITextSizePlus:
+            case Type.UITextSizeMinus:
+                if (sceneObject.GetComponentInParent<IUITextControl>(includeInactive: true) is { } sized)
+                {
+                    if (type == Type.UITextSizePlus)
+                    {
+                        sized.IncreaseTextSize();
+                    }
+                    else
+                    {
+                        sized.DecreaseTextSize();
+                    }
+                }
+
+                break;
             default:
-                // Panels react on their own; swipes and text panels are carried out by their components.
+                // Panel buttons move through their panel components.
                 break;
         }
     }
@@ -474,6 +529,25 @@ public class ButtonComponent : MeshComponent, IPointerDownHandler, IPointerUpHan
         if (orientationSubscribed is not null && screenSeen != (Screen.width, Screen.height))
         {
             AutoAnchor(orientationSeen, false);
+        }
+    }
+
+    private static int[] Ints(BorValue value) => value.Kind switch
+    {
+        BorKind.IntArray => (int[])value.AsIntArray.Clone(),
+        BorKind.List => [.. value.AsList.Where(v => v.Kind == BorKind.Integer).Select(v => v.AsInt)],
+        _ => [],
+    };
+
+    // Every listening swipe action of the page swipes as if the reader had.
+    private static void Swipe(Player player, bool left)
+    {
+        foreach (Actions.BaseAction action in player.GetCurrentPage()?.allSceneActions.ToArray() ?? [])
+        {
+            if (action is Actions.SwipeAction { IsActive: true } swipe)
+            {
+                swipe.Swipe(left ? Actions.SwipeAction.Direction.Left : Actions.SwipeAction.Direction.Right);
+            }
         }
     }
 
@@ -547,7 +621,7 @@ public class ButtonComponent : MeshComponent, IPointerDownHandler, IPointerUpHan
         }
 
         PlayerStoreBinding? binding = player.playerStoreBinding ?? PlayerStoreBinding.instance;
-        if (binding?.DefaultClickSound is not AudioClip clip)
+        if ((AudioClip.IsAlive(player.clickSound) ? player.clickSound : binding?.DefaultClickSound) is not AudioClip clip)
         {
             return;
         }
@@ -555,6 +629,7 @@ public class ButtonComponent : MeshComponent, IPointerDownHandler, IPointerUpHan
         clickSource ??= sceneObject.AddComponent<AudioSource>();
         clickSource.clip = clip;
         clickSource.loop = false;
+        clickSource.outputAudioMixerGroup = GetScene()?.type == Scene.Type.Popup ? player.popupAudioGroup : player.sceneAudioGroup;
         clickSource.volume = (binding?.SoundFXVolume ?? 1f) * PlayerServices.AudioVolume(player, "SoundFX");
         clickSource.Play();
     }

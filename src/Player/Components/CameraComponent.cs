@@ -210,11 +210,16 @@ public class CameraComponent : BaseComponent
         t.localPosition = Vector3.Zero;
         initialCameraPosition = t.position;
         bool hudPopup = IsHudPopupScene;
+        if (!hudPopup)
+        {
+            PopupCanvasOf()?.Attach(renderCamera);
+        }
+
         t.localPosition = new Vector3(0f, hudPopup ? -36.3f : -40f, 0f);
         positionUpdateRequired = true;
-        popupFadeAlpha = 0f;
+        SetPopupFade(0f);
         float time = IsFullScreen ? 0f : 0.5f;
-        Tween.Value(time).From(0f).To(1f).Target(this).OnUpdate(v => popupFadeAlpha = v).Begin();
+        Tween.Value(time).From(0f).To(1f).Target(this).OnUpdate(SetPopupFade).Begin();
         if (!hudPopup)
         {
             Tween.Move(t, time).ToY(0f).Ease(Tween.EaseType.easeOutCirc)
@@ -233,14 +238,30 @@ public class CameraComponent : BaseComponent
 
         float time = IsFullScreen ? 0f : 0.5f;
         bool hudPopup = IsHudPopupScene;
-        Tween.Value(time).From(popupFadeAlpha).To(0f).Target(this).OnUpdate(v => popupFadeAlpha = v)
+        Tween.Value(time).From(popupFadeAlpha).To(0f).Target(this).OnUpdate(SetPopupFade)
             .OnComplete(hudPopup ? onComplete : null).Begin();
         if (!hudPopup)
         {
             Tween.Move(renderCamera.transform, time).ToY(-40f).Ease(Tween.EaseType.easeInCirc)
-                .OnUpdate(() => positionUpdateRequired = true).OnComplete(onComplete).Begin();
+                .OnUpdate(() => positionUpdateRequired = true).OnComplete(() =>
+                {
+                    PopupCanvasOf()?.Detach();
+                    onComplete?.Invoke();
+                }).Begin();
         }
     }
+
+    // The dimmed background behind a popup follows the popup camera's fade; HUD popups leave it to their popup.
+    private void SetPopupFade(float alpha)
+    {
+        popupFadeAlpha = alpha;
+        if (!IsHudPopupScene && PopupCanvasOf() is { } canvas)
+        {
+            canvas.FadeAlpha = alpha;
+        }
+    }
+
+    private PopupCanvas? PopupCanvasOf() => PlayerServices.PlayerOf(this)?.popupCanvas;
 
     protected override void OnEnable()
     {

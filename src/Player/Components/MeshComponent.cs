@@ -187,7 +187,7 @@ public class MeshComponent : BaseComponent, INodeMesh, IRenderOrder, IPhysicsRay
         set => sortingOrder = value;
     }
 
-    public int RendererSortingOrder
+    public virtual int RendererSortingOrder
     {
         get => meshRenderer?.sortingOrder ?? sortingOrder;
         set

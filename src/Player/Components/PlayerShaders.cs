@@ -6,7 +6,9 @@ namespace Fablet.Components;
 
 /// <summary>
 /// The player's own shaders ("Fablet/DefaultPopup", "Fablet/Glow", "Fablet/GlowPopup", "Fablet/DefaultDialog",
-/// "Fablet/DefaultDialogPopup"), carried in the assembly and registered with the shader registry once per process.
+/// "Fablet/DefaultDialogPopup", the text shaders "Fablet/3DText", "Fablet/Font", "Fablet/ScrollText" with their
+/// popup forms, "Fablet/Karaoke", "Fablet/Stencil/MaskOneZLess", and the particle, scratch-picture and brush
+/// shaders), carried in the assembly and registered with the shader registry once per process.
 /// "Fablet/Default" is the platform's. Materials look shaders up through <see cref="Exists"/>, which registers
 /// first, so nothing has to call <see cref="Register"/> before the first page is built.
 /// </summary>
@@ -47,7 +49,8 @@ public static class PlayerShaders
                 continue;
             }
 
-            string name = resource[ResourcePrefix.Length..^3];
+            // Folders of a shader name are dots in the resource name ("Stencil.MaskOneZLess").
+            string name = resource[ResourcePrefix.Length..^3].Replace('.', '/');
             string? fragment = Read(a, resource);
             if (fragment is null)
             {
@@ -56,7 +59,9 @@ public static class PlayerShaders
 
             // Popup forms clip on screen and need the vertex stage that hands them the screen position.
             string? vertex = name.EndsWith("Popup", StringComparison.Ordinal) ? popupVertex : null;
-            Shader.Register(Prefix + name, vertex, fragment);
+            // Additive forms add their light to the page instead of covering it.
+            BlendMode blend = name.EndsWith("Additive", StringComparison.Ordinal) ? BlendMode.Additive : BlendMode.Alpha;
+            Shader.Register(Prefix + name, vertex, fragment, blend);
             n++;
         }
 

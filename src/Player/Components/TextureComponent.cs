@@ -62,7 +62,7 @@ public class TextureComponent : BaseComponent, IRenderOrder
         set => sortingOrder = value;
     }
 
-    public int RendererSortingOrder
+    public virtual int RendererSortingOrder
     {
         get => meshRenderer?.sortingOrder ?? sortingOrder;
         set

@@ -25,7 +25,7 @@ public class BaseBehaviour : Behaviour
     /// <summary>Child behaviours: scenes for the project, nodes otherwise.</summary>
     public BaseBehaviour[] children = [];
 
-    /// <summary>The node's mesh component. The other typed shortcuts arrive with their component classes.</summary>
+    /// <summary>The node's mesh component; every component of the node is in <see cref="components"/>.</summary>
     public INodeMesh? meshComponent;
 
     /// <summary>Every component created from the document, in creation order.</summary>

@@ -10,7 +10,7 @@ namespace Fablet;
 /// </summary>
 public static class ComponentFactory
 {
-    // Key → component class. The component issues add their rows here; "camera" is built on a child object
+    // Key → component class, one row per component kind; "camera" is built on a child object
     // of its own (see BaseBehaviour.CreateComponents).
     private static readonly ConcurrentDictionary<string, Type> Table = new(StringComparer.Ordinal)
     {
@@ -21,6 +21,17 @@ public static class ComponentFactory
         ["button"] = typeof(ButtonComponent),
         ["camera"] = typeof(CameraComponent),
         ["anchor"] = typeof(AnchorComponent),
+        ["audio"] = typeof(AudioComponent),
+        ["pages_panel"] = typeof(PagesPanelComponent),
+        ["ui_text"] = typeof(UITextComponent),
+        ["scroll"] = typeof(ScrollComponent),
+        ["scroll_button"] = typeof(ScrollButtonComponent),
+        ["dynamic_text"] = typeof(DynamicTextComponent),
+        ["karaoke"] = typeof(KaraokeComponent),
+        ["dialogue"] = typeof(DialogueComponent),
+        ["particles"] = typeof(ParticlesComponent),
+        ["curvepath"] = typeof(CurvePathComponent),
+        ["mask"] = typeof(MaskComponent),
     };
 
     /// <summary>The component class for <paramref name="key"/>, or null.</summary>

@@ -2,6 +2,7 @@ using System.Collections;
 using FabletStandartAssets;
 using Platform.Audio;
 using Platform.Core;
+using Platform.Rendering.Text;
 
 namespace Fablet;
 
@@ -29,8 +30,23 @@ public class Player : SettingsBehaviour
     [ThreadStatic]
     private static Player? current;
 
-    // The scene-provided references (material pool, flip-book and floor templates, HUDs, popup canvas, click
-    // sound, mixer groups, fonts) arrive with the rendering, HUD, flip-book and audio code.
+    // The scene-provided references (material pool, flip-book and floor templates) arrive with the rendering and
+    // flip-book code.
+
+    /// <summary>The overlay of pages; made in <see cref="Awake"/> when the scene set-up brings none.</summary>
+    public HUD? hud;
+
+    /// <summary>The overlay of popups.</summary>
+    public HUD? popupHud;
+
+    /// <summary>The overlay of full-screen popups.</summary>
+    public HUD? fullScreenPopupHud;
+
+    /// <summary>The canvas that hosts popup windows and mini-games.</summary>
+    public PopupCanvas? popupCanvas;
+
+    /// <summary>Click sound of the player's own buttons; null: the host's default click sound serves.</summary>
+    public AudioClip? clickSound;
 
     /// <summary>Transition used when a scene asks for the default one.</summary>
     public SceneSwitch.Effect defaultSceneSwitchEffect = SceneSwitch.Effect.Fade;
@@ -67,8 +83,17 @@ public class Player : SettingsBehaviour
     /// <summary>The 3D book of a 3D project, attached by the flip-book code; null without one.</summary>
     public IFlipBook? flipBook;
 
-    /// <summary>The mixer whose "sceneVolume" and "popupVolume" the scene switch fades; null without sound.</summary>
+    /// <summary>The mixer whose "sceneVolume" and "popupVolume" the scene switch fades; made on wake-up when the scene has none.</summary>
     public AudioMixer? audioMixer;
+
+    /// <summary>The mixer group sounds of pages and the HUD play into ("sceneVolume").</summary>
+    public AudioMixerGroup? sceneAudioGroup;
+
+    /// <summary>The mixer group sounds of popup scenes play into ("popupVolume").</summary>
+    public AudioMixerGroup? popupAudioGroup;
+
+    /// <summary>Fonts text components ask for by name (<see cref="GetFont"/>); the first is the default.</summary>
+    public Font[] fonts = [];
 
     /// <summary>The screen-space canvas the fade lies in; the scene switch makes one when the scene set-up has none.</summary>
     public Transform? overlay;
@@ -78,8 +103,8 @@ public class Player : SettingsBehaviour
 
     public AssetsManager? assetsManager;
 
-    /// <summary>The player's audio manager, attached by the audio code; null without one.</summary>
-    public IPlayerAudio? audioManager;
+    /// <summary>The player's audio manager, made by <see cref="Initialize"/>.</summary>
+    public AudioManager? audioManager;
 
     /// <summary>The tween engine's tag operations (scenes stop and pause their tagged tweens through it).</summary>
     public ITweenTags? tweens = new TweenTags();
@@ -151,6 +176,13 @@ public class Player : SettingsBehaviour
         isPopupProject = false;
         player = this;
         loaded = false;
+        if (!IsAlive(audioManager))
+        {
+            audioManager = GetComponent<AudioManager>() ?? sceneObject.AddComponent<AudioManager>();
+        }
+
+        audioManager.player = this;
+        audioManager.Initialize();
         if (!IsAlive(assetsManager))
         {
             assetsManager = GetComponent<AssetsManager>() ?? sceneObject.AddComponent<AssetsManager>();
@@ -179,7 +211,12 @@ public class Player : SettingsBehaviour
         busy = true;
         Initialize();
 
-        // The HUD's loading overlay is shown here once the HUD exists.
+        ShowLoading(true);
+        if (hud is not null)
+        {
+            hud.LoadingProgress = 0f;
+        }
+
         if (screenOrientationManager is not null)
         {
             initialScreenOrientation = screenOrientationManager.Orientation;
@@ -191,6 +228,7 @@ public class Player : SettingsBehaviour
             map => OnProjectData(map, onComplete, onFail, previousState, popupProject),
             () =>
             {
+                ShowLoading(false);
                 assets.UnloadAll();
                 busy = false;
                 onFail?.Invoke(Error.FailedToLoad);
@@ -259,8 +297,16 @@ public class Player : SettingsBehaviour
             return;
         }
 
-        // A language chosen with the change-locale action reloads the project here (ReloadInLocale) before
-        // the page is shown; that action arrives with the flow actions.
+        ShowLoading(true);
+
+        // A language chosen with the change-locale action reloads the book in it, opening on this page.
+        if (Actions.ChangeLocaleAction.Locale is { } pending && pending != locale && scene.IsPage)
+        {
+            Actions.ChangeLocaleAction.Locale = null;
+            ReloadInLocale(scene, pending, onComplete);
+            return;
+        }
+
         onStartSceneChange?.Invoke();
         loading = true;
         project.hudScene?.HideHUDPanels();
@@ -284,6 +330,7 @@ public class Player : SettingsBehaviour
             {
                 loading = false;
                 onDoneSceneChange?.Invoke();
+                ShowLoading(false);
                 onComplete?.Invoke();
             });
     }
@@ -364,8 +411,7 @@ public class Player : SettingsBehaviour
             () =>
             {
                 currentPopup = popupScene;
-
-                // The HUD's popup buttons mark the popup open here once the HUD exists.
+                hud?.popupButtons?.SetEnabled(popupScene.id);
                 loading = false;
                 onComplete?.Invoke();
                 Binding?.ShowPopup(popupName, false);
@@ -396,6 +442,11 @@ public class Player : SettingsBehaviour
 
         loading = true;
         Scene popupScene = currentPopup;
+        if (complete)
+        {
+            hud?.popupButtons?.SetPassed(popupScene.id);
+        }
+
         currentPopup = null;
         sceneSwitch.HidePopup(
             popupScene,
@@ -409,9 +460,7 @@ public class Player : SettingsBehaviour
             () =>
             {
                 loading = false;
-
-                // The current scene's popup action for this popup completes or stops here and fires its
-                // "Close" relations; the popup action arrives with the presentation actions.
+                CloseThePopupAction(popupScene, complete);
                 SetGlobalRaycasterScene(currentScene);
                 onComplete?.Invoke();
             });
@@ -445,9 +494,48 @@ public class Player : SettingsBehaviour
         state[StateReadPages] = read.ToArray();
     }
 
-    /// <summary>Shows or hides the HUD and its page buttons for the current scene; the HUD code fills this in.</summary>
+    /// <summary>
+    /// Shows the HUD scene over pages (not over the main menu) and its previous and next buttons only where there
+    /// is a page to go to.
+    /// </summary>
     public void UpdateHudState()
     {
+        if (project?.hudScene is not { } hudScene || currentScene is null)
+        {
+            return;
+        }
+
+        bool shown = currentScene.type is not (Scene.Type.MainMenu or Scene.Type.HUD);
+        if (Components.CameraComponent.Of(hudScene)?.renderCamera is { } cam)
+        {
+            cam.enabled = shown;
+        }
+
+        if (!shown)
+        {
+            return;
+        }
+
+        int index = GetCurrentPageIndex();
+        foreach (BaseBehaviour b in hudScene.ChildrenEnumerator())
+        {
+            if (b is not Node node)
+            {
+                continue;
+            }
+
+            foreach (BaseComponent c in b.components)
+            {
+                if (c is Components.ButtonComponent { type: Components.ButtonComponent.Type.Previous })
+                {
+                    node.Visible = index > 0;
+                }
+                else if (c is Components.ButtonComponent { type: Components.ButtonComponent.Type.Next })
+                {
+                    node.Visible = !IsLastPage;
+                }
+            }
+        }
     }
 
     /// <summary>
@@ -470,6 +558,27 @@ public class Player : SettingsBehaviour
     }
 
     public Scene? GetCurrentScene() => currentScene;
+
+    /// <summary>The font called <paramref name="fontName"/> (ignoring case); else logged, and the first font.</summary>
+    public Font GetFont(string? fontName)
+    {
+        if (fonts.Length == 0)
+        {
+            fonts = PlayerFonts.Load();
+        }
+
+        string wanted = (fontName ?? string.Empty).ToLowerInvariant();
+        foreach (Font f in fonts)
+        {
+            if (f.name.ToLowerInvariant() == wanted || f.familyName.ToLowerInvariant() == wanted)
+            {
+                return f;
+            }
+        }
+
+        Log.Warning("not found: " + fontName);
+        return fonts[0];
+    }
 
     public Scene? GetCurrentPopup() => project is null ? null : currentPopup;
 
@@ -515,6 +624,20 @@ public class Player : SettingsBehaviour
         renderOrderManager ??= GetComponent<RenderOrderManager>() ?? sceneObject.AddComponent<RenderOrderManager>();
         qualityManager ??= new QualityManager();
         screenOrientationManager ??= GetComponent<ScreenOrientationManager>() ?? sceneObject.AddComponent<ScreenOrientationManager>();
+        if (audioMixer is null)
+        {
+            // The scene set-up brings no mixer of its own: two groups under the master, their volumes exposed
+            // for the transition fades.
+            audioMixer = new AudioMixer("Player");
+            sceneAudioGroup = audioMixer.CreateGroup("Scene");
+            popupAudioGroup = audioMixer.CreateGroup("Popup");
+            audioMixer.ExposeVolume(SceneSwitch.SCENE_VOLUME, sceneAudioGroup);
+            audioMixer.ExposeVolume(SceneSwitch.POPUP_VOLUME, popupAudioGroup);
+        }
+        hud ??= PlayerOverlays.BuildHud(this, "HUD", 100);
+        popupHud ??= PlayerOverlays.BuildHud(this, "PopupHUD", 101);
+        fullScreenPopupHud ??= PlayerOverlays.BuildHud(this, "FullScreenPopupHUD", 102);
+        popupCanvas ??= PlayerOverlays.BuildPopupCanvas(this);
     }
 
     protected override void OnDestroy()
@@ -522,6 +645,41 @@ public class Player : SettingsBehaviour
         if (current == this)
         {
             current = null;
+        }
+    }
+
+    private void ShowLoading(bool show)
+    {
+        if (hud is not null)
+        {
+            hud.Loading = show;
+        }
+    }
+
+    // The page's popup action that opened this popup finishes with it and fires its "Close" relations.
+    private void CloseThePopupAction(Scene popupScene, bool complete)
+    {
+        if (currentScene?.GetActionsList(typeof(Actions.PopupAction).FullName!) is not { } list)
+        {
+            return;
+        }
+
+        foreach (Actions.BaseAction a in list.ToArray())
+        {
+            if (a is Actions.PopupAction { isActive: true } action && action.sceneId == popupScene.id)
+            {
+                if (complete)
+                {
+                    action.Complete();
+                }
+                else
+                {
+                    action.Stop();
+                }
+
+                action.InvokeRelations("Close");
+                return;
+            }
         }
     }
 
@@ -545,6 +703,7 @@ public class Player : SettingsBehaviour
         int version = map.Get("converter_version", 0);
         if (!IsVersionSupported(version))
         {
+            ShowLoading(false);
             assetsManager?.UnloadAll();
             busy = false;
             Unload(() =>
@@ -573,6 +732,7 @@ public class Player : SettingsBehaviour
         Project? built = BuildProject(map);
         if (built is null)
         {
+            ShowLoading(false);
             assetsManager?.UnloadAll();
             state = null;
             busy = false;
@@ -583,6 +743,7 @@ public class Player : SettingsBehaviour
         project = built;
         if (built.pages.Count == 0 && !popupProject)
         {
+            ShowLoading(false);
             busy = false;
             Unload(() => onFail?.Invoke(Error.InvalidProject));
             return;
@@ -590,6 +751,7 @@ public class Player : SettingsBehaviour
 
         // A 3D project that shows the book instantiates the flip-book here, with its own code.
         sceneSwitch?.Initialize(built.IsHideBook);
+        hud?.Initialize();
         AssetsManager assets = assetsManager!;
         assets.Load(built, () =>
         {
@@ -638,14 +800,24 @@ public class Player : SettingsBehaviour
             return;
         }
 
-        // The loading overlay is hidden here.
-        if (built.hudScene is { } hud)
+        if (hud is not null)
         {
-            hud.PreparePlaying();
-            hud.sceneObject.SetActive(true);
+            hud.LoadingProgress = 1f;
+        }
 
-            // Its scene camera's camera stays disabled until UpdateHudState shows the HUD.
-            hud.StartPlaying();
+        ShowLoading(false);
+        if (built.hudScene is { } hudScene)
+        {
+            hudScene.PreparePlaying();
+            hudScene.sceneObject.SetActive(true);
+
+            // Its camera stays off until UpdateHudState shows the HUD over a page.
+            if (Components.CameraComponent.Of(hudScene)?.renderCamera is { } hudCamera)
+            {
+                hudCamera.enabled = false;
+            }
+
+            hudScene.StartPlaying();
         }
 
         int index = state.TryGetValue(StateCurrentPageIndex, out object? i) && i is int n ? n : -1;
@@ -719,7 +891,9 @@ public class Player : SettingsBehaviour
         project = null;
         currentPopup = null;
         currentScene = null;
+        hud?.Unload();
         UnloadSettings();
+        popupCanvas?.Detach();
         loaded = false;
         addons.Clear();
         state = null;

@@ -114,7 +114,7 @@ public class Project : BaseBehaviour
         }
     }
 
-    /// <summary>Shows the flip-book's wall, floor and table as the scene asks; the flip-book issue fills this in.</summary>
+    /// <summary>Shows the flip-book's wall, floor and table as the scene asks; a project without a flip-book shows none.</summary>
     public void UpdateEnvironmentVisibility(Scene scene)
     {
     }

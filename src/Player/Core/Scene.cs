@@ -56,6 +56,9 @@ public class Scene : BaseBehaviour
 
     public int rendererSortingOrder;
 
+    /// <summary>The HUD panels of this scene that are active now; null until the first one registers.</summary>
+    public List<HUDPanel>? hudPanels;
+
     private int sortingOrder;
 
     /// <summary>Scene kinds.</summary>
@@ -180,8 +183,9 @@ public class Scene : BaseBehaviour
         allSceneActionsWithType = new Dictionary<string, List<BaseAction>>(StringComparer.Ordinal);
         actions = ParseActions(doc, null)?.OfType<BaseAction>().ToArray() ?? [];
 
-        // The flip-book page images ("left_page", "right_page", "text", "karaoke", "active"), the HUD buttons of
-        // popup actions and the augmented-reality floor are registered by the flip-book, HUD and AR code.
+        // The flip-book page images ("left_page", "right_page", "text", "karaoke", "active") and the
+        // augmented-reality floor are registered by the flip-book and AR code.
+        RegisterPopupButtons();
         AttachPopup(doc.Get("popup", string.Empty));
 
         string authored = doc.Get("name", string.Empty);
@@ -272,8 +276,11 @@ public class Scene : BaseBehaviour
     public void PreparePlaying()
     {
         Reset();
+        if (type is not (Type.Popup or Type.MainMenu or Type.HUD))
+        {
+            player?.hud?.popupButtons?.ResetAll();
+        }
 
-        // The HUD's popup buttons are reset here for pages once the HUD exists.
         Node.UpdateChildrenVisibility(this);
         popup?.PreparePlaying();
         if (player is not null)
@@ -311,6 +318,7 @@ public class Scene : BaseBehaviour
         }
 
         popup?.StopPlaying();
+        MatchingHud()?.hint?.Hide();
         if (player?.tweens is { } tweens)
         {
             string tag = "scene-" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -319,10 +327,28 @@ public class Scene : BaseBehaviour
         }
     }
 
-    /// <summary>Hides the HUD panels when this scene registered any; the HUD issue fills this in.</summary>
+    /// <summary>When this scene has panels, closes every panel of the project's HUD scene.</summary>
     public void HideHUDPanels()
     {
+        if (hudPanels is not { Count: > 0 })
+        {
+            return;
+        }
+
+        foreach (HUDPanel panel in (project?.hudScene?.hudPanels ?? hudPanels).ToArray())
+        {
+            panel.Hide();
+        }
     }
+
+    /// <summary>The player's HUD that serves this scene: the popup HUDs for popups and HUD popups, else the main one.</summary>
+    public HUD? MatchingHud() => type switch
+    {
+        Type.HUDPopup => player?.popupHud,
+        Type.HUDFullScreenPopup => player?.fullScreenPopupHud,
+        Type.Popup => fullscreen ? player?.fullScreenPopupHud : player?.popupHud,
+        _ => player?.hud,
+    };
 
     /// <summary>
     /// Numbers the meshes depth first in document order; each gets its own index and the index its parent
@@ -408,7 +434,49 @@ public class Scene : BaseBehaviour
             return;
         }
 
-        // "custom", "jigsaw", "pipe", "match_game" and "maze" controllers plug in here as they are written.
-        Log.Error("Unknown popup: " + kind);
+        BasePopup? controller = kind switch
+        {
+            "custom" => sceneObject.AddComponent<CustomPopup>(),
+            _ => null,
+        };
+        if (controller is null)
+        {
+            // The mini-game controllers ("jigsaw", "pipe", "match_game", "maze") plug in here.
+            Log.Error("Unknown popup: " + kind);
+            return;
+        }
+
+        popup = controller;
+        controller.scene = this;
+        controller.Initialize();
+    }
+
+    // The HUD button of every popup this scene opens shows that popup scene's "popup-button" picture.
+    private void RegisterPopupButtons()
+    {
+        if (project?.data is not { } document || player?.assetsManager is not { } assets
+            || !document.TryGetValue("scenes", out BorValue list) || list.Kind != BorKind.List)
+        {
+            return;
+        }
+
+        foreach (PopupAction action in GetActionsList(typeof(PopupAction).FullName!)?.OfType<PopupAction>() ?? [])
+        {
+            int target = action.sceneId;
+            if (target < 0)
+            {
+                continue;
+            }
+
+            BorValue entry = list.AsList.FirstOrDefault(e => e.Kind == BorKind.Map && e.AsMap.GetInt("id", int.MinValue) == target);
+            if (entry.Kind != BorKind.Map || entry.AsMap.Get("popup-button", string.Empty) is not { Length: > 0 } key)
+            {
+                continue;
+            }
+
+            Player? owner = player;
+            assets.Register<object, int>(this, key, (asset, id) =>
+                owner?.hud?.popupButtons?.SetTexture(id, Components.TextureConverter.ToTexture(asset, key)), target);
+        }
     }
 }

@@ -35,6 +35,12 @@ public sealed partial class BookStore
             return;
         }
 
+        if (!IsAlive(assetsManager))
+        {
+            Log.Error("BookStore: no installer; the book with id " + Id(bookData) + " cannot be opened");
+            return;
+        }
+
         loading = true;
         currentBook = bookData;
         SetSleepTimeout();
@@ -43,7 +49,7 @@ public sealed partial class BookStore
         // The first page is entered and a failed load closes the book before the load completes; both measure
         // from here rather than from the last book's page.
         book_open_Time = page_open_Time = Time.unscaledTime;
-        string bookPath = BookPath(bookData);
+        string bookPath = assetsManager.GetBookPath(Id(bookData));
 
         ShowLoadingSreen(
             true,
@@ -91,7 +97,7 @@ public sealed partial class BookStore
             true,
             () =>
             {
-                Player? player = FindPlayer();
+                Player? player = PlayerScene.Current;
                 if (player is null)
                 {
                     WaitAndLoadMenu(onComplete);
@@ -166,7 +172,7 @@ public sealed partial class BookStore
         binding.GetTexture2DFromWebP += WebPTextures.FromRequest;
         binding.GetOpusAudioClip += OpusCtrl.GetOpusAudioClip;
 
-        // GetVideoPlayer keeps its default (no video player) until the store's video controller exists.
+        // GetVideoPlayer keeps its default: the store hands the player no video player of its own.
         binding.defaultClickSound += () => defaultButtonSound;
     }
 
@@ -175,34 +181,12 @@ public sealed partial class BookStore
 
     private static string Id(Book book) => book.id.ToString(CultureInfo.InvariantCulture);
 
-    private static Player? FindPlayer()
-    {
-        Player? player = FindObjectOfType<Player>(includeInactive: true);
-        return IsAlive(player) ? player : null;
-    }
-
-    private static PlayerStoreBinding? FindBinding()
-    {
-        Player? player = FindPlayer();
-        if (player?.playerStoreBinding is { } own && IsAlive(own))
-        {
-            return own;
-        }
-
-        PlayerStoreBinding? binding = FindObjectOfType<PlayerStoreBinding>(includeInactive: true);
-        return IsAlive(binding) ? binding : null;
-    }
-
-    private string BookPath(Book book)
-    {
-        // The installer keeps every book in a folder named by its id under the data folder.
-        string dataFolder = IsAlive(assetsManager) ? assetsManager.dataPath : Application.persistentDataPath + "/files";
-        return dataFolder + "/" + Id(book);
-    }
+    private static PlayerStoreBinding? FindBinding() =>
+        PlayerScene.Current?.playerStoreBinding is { IsDestroyed: false } binding ? binding : null;
 
     private void OnPlayerSceneLoaded(Book book, string bookPath)
     {
-        Player? player = FindPlayer();
+        Player? player = PlayerScene.Current;
         PlayerStoreBinding? binding = FindBinding();
         if (player is null || binding is null)
         {
@@ -212,8 +196,6 @@ public sealed partial class BookStore
             return;
         }
 
-        binding.player ??= player;
-        player.playerStoreBinding ??= binding;
         BindPlayer(binding);
         player.locale = LocalizationManager.CurrentLanguage;
         binding.SoundFXVolume = Preferences.RawSoundFXEnabled ? Preferences.RawSoundFXVolume : 0f;

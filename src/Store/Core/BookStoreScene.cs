@@ -45,7 +45,7 @@ public static class BookStoreScene
         SafeArea safeArea = Child(root, "PopupSafeArea", active: true).AddComponent<SafeArea>();
         SceneObject popupContainer = Child(root, "Popups", active: true);
         popupContainer.AddComponent<RectTransform>();
-        UiBuilder.Canvas(popupContainer, PopupFrame.POPUP_CANVAS_ORDER);
+        StoreUi.Canvas(popupContainer, PopupFrame.POPUP_CANVAS_ORDER);
         SceneObject templates = Child(root, "PopupTemplates", active: false);
         IReadOnlyList<BasePopup> popupTemplates = PopupTemplates.BuildAll(templates.transform);
 

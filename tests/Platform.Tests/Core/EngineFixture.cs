@@ -5,7 +5,7 @@ using Platform.Core;
 namespace Platform.Tests.Core;
 
 /// <summary>A fresh headless engine per test, with its folders in a temporary directory.</summary>
-public sealed class EngineFixture : IDisposable
+internal sealed class EngineFixture : IDisposable
 {
     public const float Dt = 0.1f;
 

@@ -251,7 +251,7 @@ public sealed class EngineTests : IDisposable
         thread.Join();
     }
 
-    public sealed class Painter : Behaviour, IDrawHandler
+    internal sealed class Painter : Behaviour, IDrawHandler
     {
         public int Order;
         public Rect Area;

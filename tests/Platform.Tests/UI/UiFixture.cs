@@ -7,7 +7,7 @@ using Platform.Tests.Core;
 namespace Platform.Tests.UI;
 
 /// <summary>A headless engine with an overlay canvas at 1 UI unit per pixel and an event system.</summary>
-public sealed class UiFixture : IDisposable
+internal sealed class UiFixture : IDisposable
 {
     public UiFixture(int width = 1000, int height = 800)
     {

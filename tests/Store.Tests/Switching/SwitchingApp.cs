@@ -13,7 +13,7 @@ namespace Store.Tests.Switching;
 /// The store launched onto its shelf from the given content server, with the player scene registered as the App
 /// registers it. Log lines of this test's thread are kept.
 /// </summary>
-public sealed class SwitchingApp : IDisposable
+internal sealed class SwitchingApp : IDisposable
 {
     public const int BOOK_ID = SampleBookFiles.BOOK_ID;
     public const string BOOK_TITLE = SampleBookFiles.BOOK_TITLE;

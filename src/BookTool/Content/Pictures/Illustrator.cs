@@ -22,34 +22,34 @@ internal static class Illustrator
             : throw new SourceException(path, "Font not found (Debian package fonts-dejavu-core)");
 
     /// <summary>
-    /// Draws <paramref name="spec"/> ("kind": "scene", "cover", "button", "logo", "sprite" or "label") at the given size.
+    /// Draws <paramref name="drawing"/> ("kind": "scene", "cover", "button", "logo", "sprite" or "label") at the given size.
     /// </summary>
-    public static SKBitmap Draw(BorMap spec, int width, int height)
+    public static SKBitmap Draw(BorMap drawing, int width, int height)
     {
         var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
         using var canvas = new SKCanvas(bitmap);
         canvas.Clear(SKColors.Transparent);
-        string kind = spec.Get("kind", "scene");
+        string kind = drawing.Get("kind", "scene");
         switch (kind)
         {
             case "scene":
-                Scene(canvas, spec, width, height);
+                Scene(canvas, drawing, width, height);
                 break;
             case "cover":
-                Scene(canvas, spec, width, height);
-                Title(canvas, spec.Get("title", string.Empty), width, height);
+                Scene(canvas, drawing, width, height);
+                Title(canvas, drawing.Get("title", string.Empty), width, height);
                 break;
             case "button":
-                Button(canvas, spec, width, height);
+                Button(canvas, drawing, width, height);
                 break;
             case "logo":
-                Logo(canvas, spec, width, height);
+                Logo(canvas, drawing, width, height);
                 break;
             case "sprite":
-                Sprite(canvas, spec, width, height);
+                Sprite(canvas, drawing, width, height);
                 break;
             case "label":
-                Label(canvas, spec, width, height);
+                Label(canvas, drawing, width, height);
                 break;
             default:
                 throw new SourceException("Unknown picture kind \"" + kind + "\"");
@@ -60,10 +60,10 @@ internal static class Illustrator
     }
 
     /// <summary>A page as the reader sees it: the picture with its text on a light band along the bottom.</summary>
-    public static SKBitmap Screenshot(BorMap spec, string text, int width, int height)
+    public static SKBitmap Screenshot(BorMap drawing, string text, int width, int height)
     {
         var plain = new BorMap();
-        foreach (var e in spec)
+        foreach (var e in drawing)
         {
             plain[e.Key] = e.Value;
         }
@@ -134,10 +134,10 @@ internal static class Illustrator
         _ => new(new SKColor(100, 180, 250), new SKColor(210, 240, 255), new SKColor(140, 210, 100), new SKColor(90, 185, 80), false),
     };
 
-    private static void Scene(SKCanvas c, BorMap spec, int w, int h)
+    private static void Scene(SKCanvas c, BorMap drawing, int w, int h)
     {
-        var rnd = new Random(spec.Get("seed", 1));
-        string scene = spec.Get("scene", "meadow");
+        var rnd = new Random(drawing.Get("seed", 1));
+        string scene = drawing.Get("scene", "meadow");
         var pal = PaletteFor(scene);
         float s = Math.Min(w, h * 16f / 9f) / 960f;
 
@@ -157,7 +157,7 @@ internal static class Illustrator
 
             Moon(c, w * (0.7f + (0.2f * (float)rnd.NextDouble())), h * 0.2f, 45 * s);
         }
-        else if (spec.Get("sun", true))
+        else if (drawing.Get("sun", true))
         {
             float sx = w * (0.1f + (0.25f * (float)rnd.NextDouble()));
             Sun(c, sx, h * 0.2f, 50 * s, (float)rnd.NextDouble());
@@ -203,12 +203,12 @@ internal static class Illustrator
             }
         }
 
-        string animal = spec.Get("animal", "none");
-        float ax = w * spec.GetFloat("animal_x", 0.62f);
-        float ay = h * spec.GetFloat("animal_y", scene == "sea" || spec.Get("text_band", false) ? 0.64f : 0.72f);
-        Animal(c, animal, ax, ay, 80 * s * spec.GetFloat("animal_size", 1f), SKColor.TryParse(spec.Get("animal_color", string.Empty), out var tint) ? tint : (SKColor?)null);
+        string animal = drawing.Get("animal", "none");
+        float ax = w * drawing.GetFloat("animal_x", 0.62f);
+        float ay = h * drawing.GetFloat("animal_y", scene == "sea" || drawing.Get("text_band", false) ? 0.64f : 0.72f);
+        Animal(c, animal, ax, ay, 80 * s * drawing.GetFloat("animal_size", 1f), SKColor.TryParse(drawing.Get("animal_color", string.Empty), out var tint) ? tint : (SKColor?)null);
 
-        if (spec.Get("text_band", false))
+        if (drawing.Get("text_band", false))
         {
             // Room for the page text, where the text block of the page template sits.
             using var band = new SKPaint { Color = new SKColor(255, 255, 255, 190), IsAntialias = true };
@@ -216,7 +216,7 @@ internal static class Illustrator
         }
 
         // Pages read without narration carry their text in the picture.
-        if (spec.Get("caption", string.Empty) is { Length: > 0 } caption)
+        if (drawing.Get("caption", string.Empty) is { Length: > 0 } caption)
         {
             using var font = new SKFont(RegularFace.Value, 30 * s);
             using var ink = new SKPaint { Color = new SKColor(60, 50, 90), IsAntialias = true };
@@ -540,12 +540,12 @@ internal static class Illustrator
         }
     }
 
-    private static void Button(SKCanvas c, BorMap spec, int w, int h)
+    private static void Button(SKCanvas c, BorMap drawing, int w, int h)
     {
         float r = Math.Min(w, h) / 2f;
         float x = w / 2f, y = h / 2f;
-        SKColor color = SKColor.TryParse(spec.Get("color", "#ff8c3c"), out var parsed) ? parsed : new SKColor(255, 140, 60);
-        if (spec.Get("pressed", false))
+        SKColor color = SKColor.TryParse(drawing.Get("color", "#ff8c3c"), out var parsed) ? parsed : new SKColor(255, 140, 60);
+        if (drawing.Get("pressed", false))
         {
             color = Darker(color, 50);
         }
@@ -565,7 +565,7 @@ internal static class Illustrator
         c.DrawCircle(x, y, r * 0.84f, rim);
         using var ink = new SKPaint { Color = SKColors.White, IsAntialias = true, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round };
         using var path = new SKPathBuilder();
-        string icon = spec.Get("icon", "next");
+        string icon = drawing.Get("icon", "next");
         switch (icon)
         {
             case "next" or "prev":
@@ -607,7 +607,7 @@ internal static class Illustrator
                     ink.Style = SKPaintStyle.Stroke;
                     ink.StrokeWidth = r * 0.08f;
                     c.DrawArc(new SKRect(x - (r * 0.1f), y - (r * 0.3f), x + (r * 0.4f), y + (r * 0.3f)), -50, 100, false, ink);
-                    if (spec.Get("pressed", false))
+                    if (drawing.Get("pressed", false))
                     {
                         c.DrawLine(x - (r * 0.5f), y - (r * 0.5f), x + (r * 0.5f), y + (r * 0.5f), ink);
                     }
@@ -623,12 +623,12 @@ internal static class Illustrator
     // One figure on a transparent ground, to be laid over a page as its own quad. With "frames" the figure is
     // drawn that many times side by side in successive poses (a sun turning, an animal hopping), one atlas
     // for a frame animation whose frames differ only in their uv.
-    private static void Sprite(SKCanvas c, BorMap spec, int w, int h)
+    private static void Sprite(SKCanvas c, BorMap drawing, int w, int h)
     {
-        int frames = Math.Max(1, spec.Get("frames", 1));
-        string shape = spec.Get("shape", "sun");
-        bool mirror = spec.Get("mirror", false);
-        SKColor? tint = SKColor.TryParse(spec.Get("color", string.Empty), out var parsed) ? parsed : null;
+        int frames = Math.Max(1, drawing.Get("frames", 1));
+        string shape = drawing.Get("shape", "sun");
+        bool mirror = drawing.Get("mirror", false);
+        SKColor? tint = SKColor.TryParse(drawing.Get("color", string.Empty), out var parsed) ? parsed : null;
         float fw = w / (float)frames;
         for (int i = 0; i < frames; i++)
         {
@@ -658,6 +658,9 @@ internal static class Illustrator
                     break;
                 case "bubble":
                     Bubble(c, fw / 2, h / 2f, r * 0.42f);
+                    break;
+                case "ball":
+                    Ball(c, fw / 2, h / 2f, r * 0.45f, tint ?? new SKColor(230, 60, 60));
                     break;
                 case "fish":
                     // Swims on the spot: the body bobs while the frames go round.
@@ -708,11 +711,24 @@ internal static class Illustrator
         c.DrawOval(x - (r * 0.35f), y - (r * 0.4f), r * 0.18f, r * 0.1f, shine);
     }
 
-    // A rounded band with a text: main-menu buttons (with a darker pressed look), titles and captions.
-    private static void Label(SKCanvas c, BorMap spec, int w, int h)
+    // A beach ball: a coloured disc with a white band across and a shine, so its turning shows.
+    private static void Ball(SKCanvas c, float x, float y, float r, SKColor color)
     {
-        SKColor color = SKColor.TryParse(spec.Get("color", "#ff8c3c"), out var parsed) ? parsed : new SKColor(255, 140, 60);
-        if (spec.Get("pressed", false))
+        using var fill = new SKPaint { Color = color, IsAntialias = true };
+        c.DrawCircle(x, y, r, fill);
+        // The band's ends follow the ball's edge: half the chord at height ±0.2 r.
+        float half = r * MathF.Sqrt(1f - 0.04f);
+        using var band = new SKPaint { Color = new SKColor(255, 255, 255), IsAntialias = true };
+        c.DrawRect(x - half, y - (r * 0.2f), half * 2, r * 0.4f, band);
+        using var shine = new SKPaint { Color = new SKColor(255, 255, 255, 200), IsAntialias = true };
+        c.DrawOval(x - (r * 0.4f), y - (r * 0.5f), r * 0.2f, r * 0.12f, shine);
+    }
+
+    // A rounded band with a text: main-menu buttons (with a darker pressed look), titles and captions.
+    private static void Label(SKCanvas c, BorMap drawing, int w, int h)
+    {
+        SKColor color = SKColor.TryParse(drawing.Get("color", "#ff8c3c"), out var parsed) ? parsed : new SKColor(255, 140, 60);
+        if (drawing.Get("pressed", false))
         {
             color = Darker(color, 50);
         }
@@ -733,7 +749,7 @@ internal static class Illustrator
         using var rim = new SKPaint { Color = SKColors.White, Style = SKPaintStyle.Stroke, StrokeWidth = s * 0.05f, IsAntialias = true };
         c.DrawRoundRect(rect, s * 0.3f, s * 0.3f, rim);
 
-        string text = spec.Get("text", string.Empty);
+        string text = drawing.Get("text", string.Empty);
         if (text.Length == 0)
         {
             return;
@@ -745,15 +761,15 @@ internal static class Illustrator
             font.Size *= 0.9f;
         }
 
-        SKColor ink = SKColor.TryParse(spec.Get("ink", "#ffffff"), out var inkColor) ? inkColor : SKColors.White;
+        SKColor ink = SKColor.TryParse(drawing.Get("ink", "#ffffff"), out var inkColor) ? inkColor : SKColors.White;
         using var paint = new SKPaint { Color = ink, IsAntialias = true };
         c.DrawText(text, w / 2f, rect.MidY + (font.Size * 0.35f), SKTextAlign.Center, font, paint);
     }
 
-    private static void Logo(SKCanvas c, BorMap spec, int w, int h)
+    private static void Logo(SKCanvas c, BorMap drawing, int w, int h)
     {
-        var rnd = new Random(spec.Get("seed", 1));
-        SKColor color = SKColor.TryParse(spec.Get("color", "#5aa0ff"), out var parsed) ? parsed : new SKColor(90, 160, 255);
+        var rnd = new Random(drawing.Get("seed", 1));
+        SKColor color = SKColor.TryParse(drawing.Get("color", "#5aa0ff"), out var parsed) ? parsed : new SKColor(90, 160, 255);
         float s = Math.Min(w, h);
         using (var bg = new SKPaint { IsAntialias = true })
         {
@@ -767,7 +783,7 @@ internal static class Illustrator
             c.DrawCircle((float)rnd.NextDouble() * w, (float)rnd.NextDouble() * h, s * (0.05f + (0.08f * (float)rnd.NextDouble())), dot);
         }
 
-        string text = spec.Get("title", string.Empty);
+        string text = drawing.Get("title", string.Empty);
         if (text.Length > 0)
         {
             using var font = new SKFont(BoldFace.Value, s * 0.22f);

@@ -3,4 +3,4 @@ using Platform.Core;
 namespace Platform.Backends.Headless;
 
 /// <summary>One drawing call recorded by <see cref="HeadlessGraphicsDevice"/>.</summary>
-public sealed record DrawCommand(DrawCommandKind Kind, Rect Rect, Color Color, string? Text = null);
+internal sealed record DrawCommand(DrawCommandKind Kind, Rect Rect, Color Color, string? Text = null);

@@ -1,7 +1,7 @@
 namespace Platform.Backends.Headless;
 
 /// <summary>The kind of a recorded drawing call.</summary>
-public enum DrawCommandKind
+internal enum DrawCommandKind
 {
     Clear = 0,
     Rectangle = 1,

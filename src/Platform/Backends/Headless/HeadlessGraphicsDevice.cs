@@ -8,7 +8,7 @@ namespace Platform.Backends.Headless;
 /// the simple calls in <see cref="LastFrame"/>, the scene draws (view, object, sorting order, material, texture)
 /// in <see cref="LastFrameDraws"/>. Textures are kept as numbers only.
 /// </summary>
-public sealed class HeadlessGraphicsDevice : IGraphicsDevice
+internal sealed class HeadlessGraphicsDevice : IGraphicsDevice
 {
     private List<DrawCommand> current = [];
     private List<RecordedDraw> currentDraws = [];

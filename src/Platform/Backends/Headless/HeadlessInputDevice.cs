@@ -7,7 +7,7 @@ namespace Platform.Backends.Headless;
 /// Scripted input. Changes made between frames show in the next frame: press a key before a Step and that
 /// frame sees it pressed; the frame after still sees it down but no longer "pressed".
 /// </summary>
-public sealed class HeadlessInputDevice : IInputDevice
+internal sealed class HeadlessInputDevice : IInputDevice
 {
     private readonly HashSet<KeyCode> down = [];
     private readonly HashSet<KeyCode> pressed = [];

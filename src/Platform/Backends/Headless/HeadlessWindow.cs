@@ -1,7 +1,7 @@
 namespace Platform.Backends.Headless;
 
 /// <summary>A window that exists only as numbers; tests resize it, move the focus and ask it to close.</summary>
-public sealed class HeadlessWindow : IWindow
+internal sealed class HeadlessWindow : IWindow
 {
     public HeadlessWindow(int width = 1280, int height = 800)
     {

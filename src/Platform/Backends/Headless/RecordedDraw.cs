@@ -3,7 +3,7 @@ using Platform.Core;
 namespace Platform.Backends.Headless;
 
 /// <summary>One scene draw recorded by <see cref="HeadlessGraphicsDevice"/>, in drawing order.</summary>
-public sealed record RecordedDraw(
+internal sealed record RecordedDraw(
     string View,
     string ObjectName,
     int SortingOrder,

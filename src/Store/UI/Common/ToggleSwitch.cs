@@ -20,10 +20,10 @@ public sealed class ToggleSwitch : Behaviour
     public RectTransform? knob;
 
     /// <summary>Track colour while on.</summary>
-    public Color onColor = StorePalette.Teal;
+    public Color onColor = StoreColors.Secondary;
 
     /// <summary>Track colour while off.</summary>
-    public Color offColor = StorePalette.Slate;
+    public Color offColor = StoreColors.Muted;
 
     /// <summary>
     /// Builds a switch of <paramref name="size"/> under <paramref name="parent"/> (placed at its centre) and
@@ -31,15 +31,15 @@ public sealed class ToggleSwitch : Behaviour
     /// </summary>
     public static Toggle Build(Transform parent, string name, Vector2 size)
     {
-        RectTransform rt = UiBuilder.Place(UiBuilder.Node(parent, name), new Vector2(0.5f, 0.5f), size);
+        RectTransform rt = StoreUi.Place(StoreUi.Node(parent, name), new Vector2(0.5f, 0.5f), size);
         Image track = rt.sceneObject.AddComponent<Image>();
         track.cornerRadius = size.Y / 2f;
-        track.color = StorePalette.Slate;
+        track.color = StoreColors.Muted;
         Toggle toggle = rt.sceneObject.AddComponent<Toggle>();
 
         float k = size.Y - 8f;
-        Image knob = UiBuilder.Panel(rt, "Knob", StorePalette.White, k / 2f);
-        UiBuilder.Place(knob.rectTransform, new Vector2(0f, 0.5f), new Vector2(k, k), new Vector2(4f, 0f), new Vector2(0f, 0.5f));
+        Image knob = StoreUi.Panel(rt, "Knob", StoreColors.OnColor, k / 2f);
+        StoreUi.Place(knob.rectTransform, new Vector2(0f, 0.5f), new Vector2(k, k), new Vector2(4f, 0f), new Vector2(0f, 0.5f));
 
         // The knob takes the hover and press tints; the track's colour shows the state.
         toggle.targetGraphic = knob;

@@ -1,8 +1,9 @@
 using System.Numerics;
-using BookType = BookStore.Structure.BookType;
+using BookStore.UI.Common;
 using BookStore.UI.Layout;
 using BookStore.UI.Preview;
 using BookStore.UI.Shelf;
+using BookType = BookStore.Structure.BookType;
 using Platform.Core;
 using Platform.EventSystems;
 using Platform.Rendering.Text;
@@ -54,14 +55,14 @@ public static class MenuScene
         menu.textColorGraphics = [];
         menu.brandColor = new BrandColor
         {
-            menuColor = MenuUi.Brand,
-            textColor = MenuUi.Ink,
+            menuColor = StoreColors.Brand,
+            textColor = StoreColors.Ink,
             iconColor = Color.white,
-            loaderColor = MenuUi.Brand,
+            loaderColor = StoreColors.Brand,
         };
 
         Background(canvasRect);
-        RectTransform area = MenuUi.Rect(canvasRect, "Windows", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0f, -BarHeight));
+        RectTransform area = StoreUi.Rect(canvasRect, "Windows", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0f, -BarHeight));
         menu.windows.Add(Window(area, "BooksWindow", WindowType.BooksWindow, BookType.Book, menu));
         menu.windows.Add(Window(area, "GamesWindow", WindowType.GamesWindow, BookType.Game, menu));
         menu.menuPanels.Add(Bar(canvasRect, menu));
@@ -90,78 +91,77 @@ public static class MenuScene
 
     private static void Background(RectTransform canvas)
     {
-        MenuUi.Panel(MenuUi.Fill(canvas, "Background"), MenuUi.Cream);
+        StoreUi.Panel(StoreUi.Fill(canvas, "Background"), StoreColors.Surface);
 
         // Soft round shapes in the brand's tints behind the shelf.
         (Vector2 Anchor, float Size, Color Tint)[] blobs =
         [
-            (new Vector2(0f, 0f), 520f, new Color(MenuUi.Brand.r, MenuUi.Brand.g, MenuUi.Brand.b, 0.07f)),
-            (new Vector2(1f, 0.15f), 380f, new Color(MenuUi.Coral.r, MenuUi.Coral.g, MenuUi.Coral.b, 0.08f)),
-            (new Vector2(0.72f, 1f), 300f, new Color(MenuUi.Mint.r, MenuUi.Mint.g, MenuUi.Mint.b, 0.08f)),
+            (new Vector2(0f, 0f), 520f, new Color(StoreColors.Brand.r, StoreColors.Brand.g, StoreColors.Brand.b, 0.07f)),
+            (new Vector2(1f, 0.15f), 380f, new Color(StoreColors.Accent.r, StoreColors.Accent.g, StoreColors.Accent.b, 0.08f)),
+            (new Vector2(0.72f, 1f), 300f, new Color(StoreColors.Success.r, StoreColors.Success.g, StoreColors.Success.b, 0.08f)),
         ];
         foreach ((Vector2 anchor, float size, Color tint) in blobs)
         {
-            RectTransform blob = MenuUi.Box(canvas, "Blob", anchor, new Vector2(size, size), Vector2.Zero);
+            RectTransform blob = StoreUi.Box(canvas, "Blob", anchor, new Vector2(size, size), Vector2.Zero);
             blob.pivot = new Vector2(0.5f, 0.5f);
-            MenuUi.Panel(blob, tint, size / 2f);
+            StoreUi.Panel(blob, tint, size / 2f);
         }
     }
 
     private static MenuPanel Bar(RectTransform canvas, MenuManager menu)
     {
-        RectTransform bar = MenuUi.Rect(canvas, "MenuBar", new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -BarHeight), Vector2.Zero);
-        menu.menuColorGraphics!.Add(MenuUi.Panel(bar, MenuUi.Brand));
+        RectTransform bar = StoreUi.Rect(canvas, "MenuBar", new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -BarHeight), Vector2.Zero);
+        menu.menuColorGraphics!.Add(StoreUi.Panel(bar, StoreColors.Brand));
         MenuPanel panel = bar.sceneObject.AddComponent<MenuPanel>();
         panel.applyToWindows = WindowType.All;
 
-        RectTransform inner = MenuUi.Fill(bar, "Inner");
+        RectTransform inner = StoreUi.Fill(bar, "Inner");
         SafeArea safe = bar.sceneObject.AddComponent<SafeArea>();
         safe.rectTransforms.Add(inner);
 
         Tab(inner, "BooksTab", "books", WindowType.BooksWindow, 32f, menu.BooksClick);
         Tab(inner, "GamesTab", "games", WindowType.GamesWindow, 252f, menu.GamesClick);
 
-        RectTransform settings = MenuUi.Box(inner, "Settings", new Vector2(1f, 0.5f), new Vector2(60f, 60f), new Vector2(-32f, 0f));
+        RectTransform settings = StoreUi.Box(inner, "Settings", new Vector2(1f, 0.5f), new Vector2(60f, 60f), new Vector2(-32f, 0f));
         settings.pivot = new Vector2(1f, 0.5f);
         settings.anchoredPosition = new Vector2(-32f, 0f);
-        MenuUi.Button(settings, new Color(1f, 1f, 1f, 0.2f), 30f, menu.SettingsClick);
-        settings.sceneObject.AddComponent<HoverLift>();
-        MenuUi.Icon(MenuUi.Fill(settings, "Icon", 12f), ShelfArt.Gear(), Color.white);
+        StoreUi.Button(settings, new Color(1f, 1f, 1f, 0.2f), 30f, menu.SettingsClick);
+        StoreUi.Icon(StoreUi.Fill(settings, "Icon", 12f), StoreArt.Gear(), Color.white);
         return panel;
     }
 
     private static void Tab(RectTransform bar, string name, string term, WindowType window, float x, Action onClick)
     {
-        RectTransform tab = MenuUi.Box(bar, name, new Vector2(0f, 0.5f), new Vector2(200f, 60f), new Vector2(x, 0f));
+        RectTransform tab = StoreUi.Box(bar, name, new Vector2(0f, 0.5f), new Vector2(200f, 60f), new Vector2(x, 0f));
         tab.pivot = new Vector2(0f, 0.5f);
         tab.anchoredPosition = new Vector2(x, 0f);
-        Button button = MenuUi.Button(tab, Color.white, 30f, onClick);
-        Text label = MenuUi.Label(MenuUi.Fill(tab, "Label"), string.Empty, 26, Color.white, bold: true);
+        Button button = StoreUi.Button(tab, Color.white, 30f, onClick);
+        Text label = StoreUi.Label(StoreUi.Fill(tab, "Label"), string.Empty, 26, Color.white, bold: true);
         label.sceneObject.AddComponent<MenuTermText>().term = term;
         WindowTab marker = tab.sceneObject.AddComponent<WindowTab>();
         marker.windowType = window;
         marker.button = button;
         marker.label = label;
-        marker.selectedText = MenuUi.BrandDark;
+        marker.selectedText = StoreColors.BrandDark;
         marker.idleText = Color.white;
     }
 
     private static BooksWindow Window(RectTransform area, string name, WindowType type, BookType bookType, MenuManager menu)
     {
-        RectTransform windowRect = MenuUi.Fill(area, name);
+        RectTransform windowRect = StoreUi.Fill(area, name);
         windowRect.sceneObject.SetActive(false);
         BooksWindow window = windowRect.sceneObject.AddComponent<BooksWindow>();
         window.windowType = type;
         window.bookType = bookType;
 
-        RectTransform viewRect = MenuUi.Fill(windowRect, "Scroll");
+        RectTransform viewRect = StoreUi.Fill(windowRect, "Scroll");
         viewRect.sceneObject.AddComponent<RectMask2D>();
         Image face = viewRect.sceneObject.AddComponent<Image>();
         face.color = Color.clear;
         ScrollRect scroll = viewRect.sceneObject.AddComponent<ScrollRect>();
         scroll.horizontal = false;
         scroll.vertical = true;
-        RectTransform content = MenuUi.Rect(viewRect, "Grid", new Vector2(0f, 1f), Vector2.One, Vector2.Zero, Vector2.Zero);
+        RectTransform content = StoreUi.Rect(viewRect, "Grid", new Vector2(0f, 1f), Vector2.One, Vector2.Zero, Vector2.Zero);
         content.pivot = new Vector2(0.5f, 1f);
         GridLayoutGroup grid = content.sceneObject.AddComponent<GridLayoutGroup>();
         grid.cellSize = CellSize;
@@ -177,10 +177,10 @@ public static class MenuScene
         window.bookTemplate = parent => ShelfTiles.Create(parent, CellSize);
         window.readBannerTemplate = parent => ShelfTiles.CreateBanner(parent, CellSize);
 
-        RectTransform emptyRect = MenuUi.Box(windowRect, "Empty", new Vector2(0.5f, 0.5f), new Vector2(720f, 120f), Vector2.Zero);
+        RectTransform emptyRect = StoreUi.Box(windowRect, "Empty", new Vector2(0.5f, 0.5f), new Vector2(720f, 120f), Vector2.Zero);
         emptyRect.pivot = new Vector2(0.5f, 0.5f);
         emptyRect.anchoredPosition = Vector2.Zero;
-        Text empty = MenuUi.Label(emptyRect, string.Empty, 26, MenuUi.SoftInk);
+        Text empty = StoreUi.Label(emptyRect, string.Empty, 26, StoreColors.InkSoft);
         empty.sceneObject.AddComponent<MenuTermText>().term = "shelf_empty";
         menu.textColorGraphics!.Add(empty);
         emptyRect.sceneObject.SetActive(false);

@@ -1,3 +1,4 @@
+using BookStore.UI.Common;
 using Platform.Core;
 using Platform.UI;
 
@@ -15,15 +16,13 @@ public class WindowTab : Behaviour
     public Color idleText = Color.white;
 
     private static readonly Color Idle = new(1f, 1f, 1f, 0.2f);
-    private static readonly Color IdleHover = new(1f, 1f, 1f, 0.35f);
 
     protected override void LateUpdate()
     {
         bool selected = MenuManager.CurrentWindow == windowType;
         if (button is { IsDestroyed: false })
         {
-            button.normalColor = selected ? Color.white : Idle;
-            button.highlightedColor = selected ? Color.white : IdleHover;
+            StoreUi.SetTints(button, selected ? Color.white : Idle);
         }
 
         if (label is { IsDestroyed: false })

@@ -78,14 +78,14 @@ public class AlertPopup : BasePopup
         PopupFrame frame = PopupFrame.Build(this, size, string.Empty);
         titleText = frame.Title;
 
-        messageText = UiBuilder.Label(frame.Panel, "Message", string.Empty, 30, StorePalette.Ink);
-        UiBuilder.Stretch(messageText.rectTransform, 56f, 140f, 56f, 112f);
+        messageText = StoreUi.Label(frame.Panel, "Message", string.Empty, 30, StoreColors.Ink);
+        StoreUi.Stretch(messageText.rectTransform, 56f, 140f, 56f, 112f);
         messageText.wrap = true;
         messageText.resizeTextForBestFit = true;
         messageText.resizeTextMaxSize = 30;
         messageText.resizeTextMinSize = 18;
 
-        RectTransform row = UiBuilder.Place(UiBuilder.Node(frame.Panel, "Buttons"), new Vector2(0.5f, 0f), new Vector2(560f, 88f), new Vector2(0f, 40f));
+        RectTransform row = StoreUi.Place(StoreUi.Node(frame.Panel, "Buttons"), new Vector2(0.5f, 0f), new Vector2(560f, 88f), new Vector2(0f, 40f));
         HorizontalLayoutGroup layout = row.sceneObject.AddComponent<HorizontalLayoutGroup>();
         layout.spacing = 32f;
         ContentSizeFitter fitter = row.sceneObject.AddComponent<ContentSizeFitter>();
@@ -93,15 +93,15 @@ public class AlertPopup : BasePopup
         fitter.verticalFit = false;
         buttonsGo = row.sceneObject;
 
-        buttonCancel = RowButton(row, "CancelButton", "cancel", StorePalette.Mist, StorePalette.Ink);
+        buttonCancel = RowButton(row, "CancelButton", "cancel", StoreColors.Track, StoreColors.Ink);
         buttonCancel.onClick += CancelButtonClick;
-        buttonOk = RowButton(row, "OkButton", "ok", StorePalette.Orange, StorePalette.White);
+        buttonOk = RowButton(row, "OkButton", "ok", StoreColors.Accent, StoreColors.OnColor);
         buttonOk.onClick += OkButtonClick;
     }
 
     private static Button RowButton(RectTransform row, string name, string term, Color fill, Color label)
     {
-        Button button = UiBuilder.Button(row, name, term, fill, label, 32, 26f);
+        Button button = StoreUi.Button(row, name, term, fill, label, 32, 26f);
         LayoutElement element = button.sceneObject.AddComponent<LayoutElement>();
         element.preferredWidth = 260f;
         element.preferredHeight = 88f;

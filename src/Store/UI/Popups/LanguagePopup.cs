@@ -82,7 +82,7 @@ public class LanguagePopup : BasePopup
         PopupFrame frame = PopupFrame.Build(this, size, "language_title");
         frame.AddCloseButton(this);
 
-        RectTransform list = UiBuilder.Place(UiBuilder.Node(frame.Panel, "Languages"), new Vector2(0.5f, 1f), new Vector2(500f, listHeight), new Vector2(0f, -130f));
+        RectTransform list = StoreUi.Place(StoreUi.Node(frame.Panel, "Languages"), new Vector2(0.5f, 1f), new Vector2(500f, listHeight), new Vector2(0f, -130f));
         VerticalLayoutGroup layout = list.sceneObject.AddComponent<VerticalLayoutGroup>();
         layout.spacing = spacing;
         ToggleGroup group = list.sceneObject.AddComponent<ToggleGroup>();
@@ -98,24 +98,24 @@ public class LanguagePopup : BasePopup
 
     private static Toggle BuildRow(RectTransform list, string code, string title, Vector2 size)
     {
-        RectTransform row = UiBuilder.Node(list, "Language_" + code);
+        RectTransform row = StoreUi.Node(list, "Language_" + code);
         row.sizeDelta = size;
         LayoutElement element = row.sceneObject.AddComponent<LayoutElement>();
         element.preferredWidth = size.X;
         element.preferredHeight = size.Y;
 
         Image background = row.sceneObject.AddComponent<Image>();
-        background.color = StorePalette.Mist;
+        background.color = StoreColors.Track;
         background.cornerRadius = 26f;
         Toggle toggle = row.sceneObject.AddComponent<Toggle>();
         toggle.targetGraphic = background;
 
         // While on, the row carries a check mark.
-        Text check = UiBuilder.Label(row, "Check", "✓", 44, StorePalette.Teal, TextAnchor.MiddleRight);
-        UiBuilder.Stretch(check.rectTransform, 0f, 0f, 30f, 0f);
+        Text check = StoreUi.Label(row, "Check", "✓", 44, StoreColors.Secondary, TextAnchor.MiddleRight);
+        StoreUi.Stretch(check.rectTransform, 0f, 0f, 30f, 0f);
         toggle.graphic = check;
 
-        Text label = UiBuilder.Label(row, "Name", title, 34, StorePalette.Ink);
+        Text label = StoreUi.Label(row, "Name", title, 34, StoreColors.Ink);
         label.alignment = TextAnchor.MiddleCenter;
         return toggle;
     }

@@ -53,33 +53,33 @@ public sealed class PopupFrame
         }
 
         var root = (RectTransform)o.transform;
-        UiBuilder.Stretch(root);
+        StoreUi.Stretch(root);
         if (o.GetComponentInParent<Canvas>(includeInactive: true) is null)
         {
-            UiBuilder.Canvas(o, POPUP_CANVAS_ORDER);
+            StoreUi.Canvas(o, POPUP_CANVAS_ORDER);
         }
 
         popup.canvasGroup = o.GetComponent<CanvasGroup>() ?? o.AddComponent<CanvasGroup>();
 
-        Image backdrop = UiBuilder.Panel(root, "Backdrop", StorePalette.Backdrop, raycastTarget: true);
-        RectTransform safeFrame = UiBuilder.Stretch(UiBuilder.Node(root, "SafeFrame"));
+        Image backdrop = StoreUi.Panel(root, "Backdrop", StoreColors.Backdrop, raycastTarget: true);
+        RectTransform safeFrame = StoreUi.Stretch(StoreUi.Node(root, "SafeFrame"));
         popup.safeAreaRects = [safeFrame];
 
-        RectTransform panel = UiBuilder.Place(UiBuilder.Node(safeFrame, "Panel"), new Vector2(0.5f, 0.5f), panelSize);
-        UiBuilder.Shadow(panel, "Shadow");
-        UiBuilder.Panel(panel, "Background", StorePalette.Cream, 36f, raycastTarget: true);
+        RectTransform panel = StoreUi.Place(StoreUi.Node(safeFrame, "Panel"), new Vector2(0.5f, 0.5f), panelSize);
+        StoreUi.Shadow(panel, "Shadow");
+        StoreUi.Panel(panel, "Background", StoreColors.Surface, 36f, raycastTarget: true);
 
         // A coloured band along the top gives every popup the store's face.
-        Image band = UiBuilder.Panel(panel, "Band", StorePalette.Sun, 36f);
-        UiBuilder.Place(band.rectTransform, new Vector2(0.5f, 1f), new Vector2(panelSize.X - 72f, 10f), new Vector2(0f, -14f));
+        Image band = StoreUi.Panel(panel, "Band", StoreColors.Highlight, 36f);
+        StoreUi.Place(band.rectTransform, new Vector2(0.5f, 1f), new Vector2(panelSize.X - 72f, 10f), new Vector2(0f, -14f));
 
         Text? title = null;
         if (titleTerm is not null)
         {
             title = titleTerm.Length > 0
-                ? UiBuilder.LocalizedLabel(panel, "Title", titleTerm, 40, StorePalette.Ink)
-                : UiBuilder.Label(panel, "Title", string.Empty, 40, StorePalette.Ink);
-            UiBuilder.Place(title.rectTransform, new Vector2(0.5f, 1f), new Vector2(panelSize.X - 140f, 72f), new Vector2(0f, -30f));
+                ? StoreUi.LocalizedLabel(panel, "Title", titleTerm, 40, StoreColors.Ink)
+                : StoreUi.Label(panel, "Title", string.Empty, 40, StoreColors.Ink);
+            StoreUi.Place(title.rectTransform, new Vector2(0.5f, 1f), new Vector2(panelSize.X - 140f, 72f), new Vector2(0f, -30f));
             title.alignment = TextAnchor.MiddleCenter;
         }
 
@@ -90,9 +90,9 @@ public sealed class PopupFrame
     public Button AddCloseButton(BasePopup popup)
     {
         ArgumentNullException.ThrowIfNull(popup);
-        Button close = UiBuilder.Button(Panel, "CloseButton", string.Empty, StorePalette.Berry, StorePalette.White, 30, 32f);
-        UiBuilder.Place((RectTransform)close.transform, new Vector2(1f, 1f), new Vector2(64f, 64f), new Vector2(-22f, -22f));
-        UiBuilder.Label(close.transform, "Cross", "×", 44, StorePalette.White);
+        Button close = StoreUi.Button(Panel, "CloseButton", string.Empty, StoreColors.Danger, StoreColors.OnColor, 30, 32f);
+        StoreUi.Place((RectTransform)close.transform, new Vector2(1f, 1f), new Vector2(64f, 64f), new Vector2(-22f, -22f));
+        StoreUi.Label(close.transform, "Cross", "×", 44, StoreColors.OnColor);
         close.onClick += popup.Hide;
         return close;
     }

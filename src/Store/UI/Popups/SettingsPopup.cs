@@ -68,22 +68,22 @@ public class SettingsPopup : BasePopup
         PopupFrame frame = PopupFrame.Build(this, size, "settings_title");
         frame.AddCloseButton(this);
 
-        Button sound = UiBuilder.Button(frame.Panel, "SoundButton", "sound", StorePalette.Teal, StorePalette.White, 34, 28f);
-        UiBuilder.Place((RectTransform)sound.transform, new Vector2(0.5f, 1f), new Vector2(520f, 92f), new Vector2(0f, -130f));
+        Button sound = StoreUi.Button(frame.Panel, "SoundButton", "sound", StoreColors.Secondary, StoreColors.OnColor, 34, 28f);
+        StoreUi.Place((RectTransform)sound.transform, new Vector2(0.5f, 1f), new Vector2(520f, 92f), new Vector2(0f, -130f));
         sound.onClick += SoundClick;
 
-        Button language = UiBuilder.Button(frame.Panel, "LanguageButton", "language", StorePalette.Orange, StorePalette.White, 34, 28f);
-        UiBuilder.Place((RectTransform)language.transform, new Vector2(0.5f, 1f), new Vector2(520f, 92f), new Vector2(0f, -244f));
+        Button language = StoreUi.Button(frame.Panel, "LanguageButton", "language", StoreColors.Accent, StoreColors.OnColor, 34, 28f);
+        StoreUi.Place((RectTransform)language.transform, new Vector2(0.5f, 1f), new Vector2(520f, 92f), new Vector2(0f, -244f));
         language.onClick += LanguageClick;
 
-        RectTransform webRow = UiBuilder.Place(UiBuilder.Node(frame.Panel, "WebPRow"), new Vector2(0.5f, 1f), new Vector2(520f, 80f), new Vector2(0f, -360f));
-        Text webLabel = UiBuilder.LocalizedLabel(webRow, "Label", "webp", 28, StorePalette.Ink, TextAnchor.MiddleLeft);
-        UiBuilder.Stretch(webLabel.rectTransform, 0f, 0f, 130f, 0f);
-        RectTransform switchArea = UiBuilder.Place(UiBuilder.Node(webRow, "SwitchArea"), new Vector2(1f, 0.5f), new Vector2(110f, 60f));
+        RectTransform webRow = StoreUi.Place(StoreUi.Node(frame.Panel, "WebPRow"), new Vector2(0.5f, 1f), new Vector2(520f, 80f), new Vector2(0f, -360f));
+        Text webLabel = StoreUi.LocalizedLabel(webRow, "Label", "webp", 28, StoreColors.Ink, TextAnchor.MiddleLeft);
+        StoreUi.Stretch(webLabel.rectTransform, 0f, 0f, 130f, 0f);
+        RectTransform switchArea = StoreUi.Place(StoreUi.Node(webRow, "SwitchArea"), new Vector2(1f, 0.5f), new Vector2(110f, 60f));
         webPToggle = ToggleSwitch.Build(switchArea, "WebPToggle", new Vector2(104f, 56f));
 
-        version = UiBuilder.Label(frame.Panel, "Version", string.Empty, 24, StorePalette.Slate);
-        UiBuilder.Place(version.rectTransform, new Vector2(0.5f, 0f), new Vector2(520f, 40f), new Vector2(0f, 34f));
+        version = StoreUi.Label(frame.Panel, "Version", string.Empty, 24, StoreColors.Muted);
+        StoreUi.Place(version.rectTransform, new Vector2(0.5f, 0f), new Vector2(520f, 40f), new Vector2(0f, 34f));
     }
 
     private void OnWebPChanged(bool on) => Preferences.IsWebpSupport = on;

@@ -20,10 +20,10 @@ public class SoundPopup : BasePopup
     public Slider? musicSlider;
 
     /// <summary>Tint of a slider's handle while its sound is on.</summary>
-    public Color enabledColor = StorePalette.Teal;
+    public Color enabledColor = StoreColors.Secondary;
 
     /// <summary>Tint of a slider's handle while its sound is off.</summary>
-    public Color disabledColor = StorePalette.Slate;
+    public Color disabledColor = StoreColors.Muted;
 
     /// <summary>Parts of the sound slider tinted by state.</summary>
     public List<Graphic> soundHandles = [];
@@ -210,35 +210,35 @@ public class SoundPopup : BasePopup
         List<Graphic> enabledIcons,
         List<Graphic> disabledIcons)
     {
-        RectTransform row = UiBuilder.Place(UiBuilder.Node(panel, name + "Row"), new Vector2(0.5f, 1f), new Vector2(640f, 120f), new Vector2(0f, y), new Vector2(0.5f, 0.5f));
+        RectTransform row = StoreUi.Place(StoreUi.Node(panel, name + "Row"), new Vector2(0.5f, 1f), new Vector2(640f, 120f), new Vector2(0f, y), new Vector2(0.5f, 0.5f));
 
-        Button icon = UiBuilder.Button(row, name + "Button", string.Empty, StorePalette.Sun, StorePalette.Ink, 30, 48f);
-        UiBuilder.Place((RectTransform)icon.transform, new Vector2(0f, 0.5f), new Vector2(96f, 96f), Vector2.Zero, new Vector2(0f, 0.5f));
+        Button icon = StoreUi.Button(row, name + "Button", string.Empty, StoreColors.Highlight, StoreColors.Ink, 30, 48f);
+        StoreUi.Place((RectTransform)icon.transform, new Vector2(0f, 0.5f), new Vector2(96f, 96f), Vector2.Zero, new Vector2(0f, 0.5f));
         icon.onClick += onIconClick;
-        Text on = UiBuilder.Label(icon.transform, "EnabledIcon", glyph, 46, StorePalette.Ink);
-        Text off = UiBuilder.Label(icon.transform, "DisabledIcon", glyph, 46, StorePalette.Slate);
-        Image slash = UiBuilder.Panel(off.rectTransform, "Slash", StorePalette.Berry, 4f);
-        UiBuilder.Place(slash.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(80f, 8f));
+        Text on = StoreUi.Label(icon.transform, "EnabledIcon", glyph, 46, StoreColors.Ink);
+        Text off = StoreUi.Label(icon.transform, "DisabledIcon", glyph, 46, StoreColors.Muted);
+        Image slash = StoreUi.Panel(off.rectTransform, "Slash", StoreColors.Danger, 4f);
+        StoreUi.Place(slash.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(80f, 8f));
         slash.rectTransform.localEulerAngles = new Vector3(0f, 0f, 45f);
         enabledIcons.Add(on);
         disabledIcons.Add(off);
 
-        Text label = UiBuilder.LocalizedLabel(row, "Label", term, 28, StorePalette.Ink, TextAnchor.MiddleLeft);
-        UiBuilder.Place(label.rectTransform, new Vector2(0f, 0.5f), new Vector2(500f, 40f), new Vector2(130f, 30f), new Vector2(0f, 0.5f));
+        Text label = StoreUi.LocalizedLabel(row, "Label", term, 28, StoreColors.Ink, TextAnchor.MiddleLeft);
+        StoreUi.Place(label.rectTransform, new Vector2(0f, 0.5f), new Vector2(500f, 40f), new Vector2(130f, 30f), new Vector2(0f, 0.5f));
 
-        RectTransform area = UiBuilder.Place(UiBuilder.Node(row, name + "Slider"), new Vector2(0f, 0.5f), new Vector2(480f, 28f), new Vector2(136f, -22f), new Vector2(0f, 0.5f));
+        RectTransform area = StoreUi.Place(StoreUi.Node(row, name + "Slider"), new Vector2(0f, 0.5f), new Vector2(480f, 28f), new Vector2(136f, -22f), new Vector2(0f, 0.5f));
         Image track = area.sceneObject.AddComponent<Image>();
-        track.color = StorePalette.Mist;
+        track.color = StoreColors.Track;
         track.cornerRadius = 14f;
         Slider slider = area.sceneObject.AddComponent<Slider>();
         slider.targetGraphic = track;
 
-        Image fill = UiBuilder.Panel(area, "Fill", StorePalette.Teal, 14f);
+        Image fill = StoreUi.Panel(area, "Fill", StoreColors.Secondary, 14f);
         slider.fillRect = fill.rectTransform;
-        Image handle = UiBuilder.Panel(area, "Handle", StorePalette.Teal, 26f);
+        Image handle = StoreUi.Panel(area, "Handle", StoreColors.Secondary, 26f);
         handle.rectTransform.sizeDelta = new Vector2(52f, 24f);
-        Image knob = UiBuilder.Panel(handle.rectTransform, "Knob", StorePalette.White, 16f);
-        UiBuilder.Stretch(knob.rectTransform, 10f, 10f, 10f, 10f);
+        Image knob = StoreUi.Panel(handle.rectTransform, "Knob", StoreColors.OnColor, 16f);
+        StoreUi.Stretch(knob.rectTransform, 10f, 10f, 10f, 10f);
         slider.handleRect = handle.rectTransform;
         handles.Add(fill);
         handles.Add(handle);

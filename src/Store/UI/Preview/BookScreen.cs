@@ -148,14 +148,7 @@ public class BookScreen : Behaviour, IPointerClickHandler
             return;
         }
 
-        if (ShelfServices.PlayButtonSound is { } play)
-        {
-            play();
-        }
-        else
-        {
-            Sound.SoundPlayback.PlayClip(sceneObject, Sound.ButtonSound.DefaultClip, Sound.ButtonSound.CurrentVolume);
-        }
+        Sound.ButtonSound.PlayDefault(sceneObject);
         if (StoreController.instance?.GetPopup<BookScreensPreviewPopup>() is not { } viewer)
         {
             return;

@@ -287,6 +287,7 @@ public class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerE
             return;
         }
 
+        Sound.ButtonSound.PlayDefault(sceneObject);
         OpenBook();
     }
 

@@ -5,8 +5,7 @@ namespace BookStore.UI.Shelf;
 
 /// <summary>
 /// What the shelf tiles and the preview popups need of content delivery: the cached texture load, the download
-/// queue, the book's progress event and the installer's checks. Each member names the delivery member it stands
-/// for, so the store can hand these calls straight through once delivery is in place.
+/// queue, the book's progress event and the installer's checks. Each member names the delivery member it calls.
 /// </summary>
 public interface IShelfDelivery
 {

@@ -1,13 +1,14 @@
+using BookStore.UI.Common;
+using CatalogueBook = BookStore.Structure.Book;
 using Platform.Core;
 using Platform.Rendering;
-using CatalogueBook = BookStore.Structure.Book;
 using StoreController = global::BookStore.BookStore;
 
 namespace BookStore.UI.Shelf;
 
 /// <summary>
 /// The few store services the shelf and the previews call that live elsewhere: delivery, opening a book in the
-/// player, the button sound and the spinner image. Each has a working default and can be replaced by the App
+/// player and the spinner image. Each has a working default and can be replaced by the App
 /// (or a test) per engine.
 /// </summary>
 public static class ShelfServices
@@ -28,17 +29,10 @@ public static class ShelfServices
         set => Local.Value.SwitchToPlayer = value;
     }
 
-    /// <summary>Plays the store's default button sound at the sound-effect volume.</summary>
-    public static Action? PlayButtonSound
-    {
-        get => Local.Value.PlayButtonSound;
-        set => Local.Value.PlayButtonSound = value;
-    }
-
     /// <summary>The spinner shown while an image loads; a drawn ring unless the store sets its own.</summary>
     public static Texture2D LoadingTexture
     {
-        get => Local.Value.LoadingTexture is { IsDestroyed: false } t ? t : (Local.Value.LoadingTexture = ShelfArt.Spinner());
+        get => Local.Value.LoadingTexture is { IsDestroyed: false } t ? t : (Local.Value.LoadingTexture = StoreArt.Spinner());
         set => Local.Value.LoadingTexture = value;
     }
 
@@ -66,8 +60,6 @@ public static class ShelfServices
         public IShelfDelivery? Delivery { get; set; }
 
         public Action<CatalogueBook>? SwitchToPlayer { get; set; }
-
-        public Action? PlayButtonSound { get; set; }
 
         public Texture2D? LoadingTexture { get; set; }
     }

@@ -22,7 +22,7 @@ public sealed class ButtonSound : Behaviour
 
     /// <summary>
     /// The store's default button sound: the synthesised "pop" unless the scene setup gives another one. It
-    /// stands in for the controller's default button sound, which is handed to the player as well.
+    /// is the controller's default button sound, which is handed to the player as well.
     /// </summary>
     public static AudioClip DefaultClip
     {
@@ -43,6 +43,12 @@ public sealed class ButtonSound : Behaviour
     /// <summary>The volume a tap plays at now.</summary>
     public static float CurrentVolume =>
         BookStore.instance is null ? 1f : Preferences.SoundFXEnabled ? Preferences.SoundFXVolume : 0f;
+
+    /// <summary>
+    /// Plays the store's default button sound on <paramref name="target"/>, for things that are tapped like
+    /// buttons without being one (shelf tiles, screenshot thumbnails).
+    /// </summary>
+    public static AudioSource? PlayDefault(SceneObject target) => SoundPlayback.PlayClip(target, DefaultClip, CurrentVolume);
 
     /// <summary>The click handler: plays the sound on <see cref="parent"/>'s object or on this one.</summary>
     public void OnClick()

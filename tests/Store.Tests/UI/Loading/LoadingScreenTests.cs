@@ -120,7 +120,7 @@ public sealed class LoadingScreenTests : IDisposable
         }
 
         Color first = screen.dots[0].color;
-        Assert.Equal(StorePalette.Orange.r, first.r, 3);
+        Assert.Equal(StoreColors.Accent.r, first.r, 3);
 
         screen.Hide(null, 0.25f, 0f);
         engine.Step(20);

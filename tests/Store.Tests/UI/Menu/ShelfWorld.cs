@@ -17,7 +17,7 @@ namespace Store.Tests.UI.Menu;
 /// The store's first scene and the real menu scene on a headless engine, with a packaged catalogue, a fake
 /// delivery and a recorder in place of opening books in the player.
 /// </summary>
-public sealed class ShelfWorld : IDisposable
+internal sealed class ShelfWorld : IDisposable
 {
     public ShelfWorld(string serverUrl, ShelfCatalogue catalogue, int width = 1280, int height = 800, string language = "en")
     {

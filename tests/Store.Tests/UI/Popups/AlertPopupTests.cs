@@ -83,7 +83,7 @@ public sealed class AlertPopupTests : IDisposable
         alert.Show("t", "m", () => ok++, null, null);
         rig.Settle();
 
-        System.Numerics.Vector2 at = BookStore.UI.Scripting.ScriptRunner.CentreOf(alert.buttonOk!.sceneObject)!.Value;
+        System.Numerics.Vector2 at = Tooling.Scripting.ScriptRunner.CentreOf(alert.buttonOk!.sceneObject)!.Value;
         rig.Input.SetPointer(at);
         rig.Step();
         rig.Input.PressPointer();

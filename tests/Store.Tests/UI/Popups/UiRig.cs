@@ -8,7 +8,7 @@ using Store.Tests.Core;
 namespace Store.Tests.UI.Popups;
 
 /// <summary>A headless engine with an event system and a popup canvas, without the store controller.</summary>
-public sealed class UiRig : IDisposable
+internal sealed class UiRig : IDisposable
 {
     public UiRig()
     {
@@ -16,7 +16,7 @@ public sealed class UiRig : IDisposable
         EventSystem = new SceneObject("EventSystem").AddComponent<EventSystem>();
         var canvas = new SceneObject("Popups");
         canvas.AddComponent<RectTransform>();
-        UiBuilder.Canvas(canvas, 100);
+        StoreUi.Canvas(canvas, 100);
         Canvas = canvas;
     }
 

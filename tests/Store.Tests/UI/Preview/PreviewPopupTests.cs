@@ -194,8 +194,6 @@ public sealed class PreviewPopupTests : IClassFixture<EmptyServer>
     public void TappingTheThirdThumbnailOpensTheViewerOnTheThirdScreenshot()
     {
         using var world = new ShelfWorld(server.BaseUrl, Catalogue()).Launch();
-        var sounds = 0;
-        BookStore.UI.Shelf.ShelfServices.PlayButtonSound = () => sounds++;
         BookPreviewPopup popup = world.Preview;
         popup.Show(BookOf(world, 1));
         world.Engine.Step(20);
@@ -207,7 +205,7 @@ public sealed class PreviewPopupTests : IClassFixture<EmptyServer>
         world.Engine.Step(20);
 
         BookScreensPreviewPopup viewer = world.Store.GetPopup<BookScreensPreviewPopup>()!;
-        Assert.Equal(1, sounds);
+        Assert.Same(BookStore.UI.Sound.ButtonSound.DefaultClip, Assert.Single(third.sceneObject.GetComponents<Platform.Audio.AudioSource>()).clip);
         Assert.True(viewer.sceneObject.activeSelf);
         Assert.Equal((1, 2), (viewer.bookInfo!.id, viewer.index));
         Assert.Equal(5, viewer.screensParent!.childCount);
