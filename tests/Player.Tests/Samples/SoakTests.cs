@@ -56,8 +56,7 @@ public sealed class SoakTests(SampleLibraryFixture library, ITestOutputHelper ou
 
         Assert.All(open, c => Assert.Equal(open[1], c));
         Assert.All(closed, c => Assert.Equal(closed[0], c));
-        Assert.Equal(0, closed[0].Textures);
-        Assert.Equal(0, closed[0].Tweens);
+        Assert.Equal(0, closed[0].Resources);
 
         long settled = Median(memory.GetRange(0, 10));
         long last = Median(memory.GetRange(10, 10));
