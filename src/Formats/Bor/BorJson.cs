@@ -10,7 +10,7 @@ namespace FabletStandartAssets;
 /// <summary>
 /// Typed JSON for BOR trees, readable and exact: every value is an object whose one property names its kind
 /// (<c>{"i":1}</c>, <c>{"f":0.5}</c>, <c>{"s":"x"}</c>, <c>{"v3":[x,y,z]}</c>, <c>{"m":[[key,value],…]}</c>, …;
-/// null is <c>null</c>). Floats are printed in their shortest round-trip form, NaN and infinities as the
+/// null is <c>null</c>). Floats are printed in their shortest round-trip form (negative zero as <c>-0.0</c>), NaN and infinities as the
 /// strings "NaN", "Infinity" and "-Infinity" (a NaN with unusual bits as "NaN:0x" and its bits in hex), so
 /// BOR → JSON → BOR gives the same bytes.
 /// </summary>
@@ -273,7 +273,11 @@ public static class BorJson
 
     internal static void WriteFloat(Utf8JsonWriter w, float f)
     {
-        if (float.IsFinite(f))
+        if (f == 0 && float.IsNegative(f))
+        {
+            WriteNegativeZero(w);
+        }
+        else if (float.IsFinite(f))
         {
             w.WriteNumberValue(f);
         }
@@ -285,7 +289,11 @@ public static class BorJson
 
     internal static void WriteDouble(Utf8JsonWriter w, double d)
     {
-        if (double.IsFinite(d))
+        if (d == 0 && double.IsNegative(d))
+        {
+            WriteNegativeZero(w);
+        }
+        else if (double.IsFinite(d))
         {
             w.WriteNumberValue(d);
         }
@@ -294,6 +302,9 @@ public static class BorJson
             w.WriteStringValue(double.IsNaN(d) ? NaNText(BitConverter.DoubleToUInt64Bits(d), BitConverter.DoubleToUInt64Bits(double.NaN), 16) : d > 0 ? "Infinity" : "-Infinity");
         }
     }
+
+    // "-0" reads back as the integer 0 in many JSON readers; "-0.0" is a negative zero in all of them.
+    private static void WriteNegativeZero(Utf8JsonWriter w) => w.WriteRawValue("-0.0"u8, skipInputValidation: true);
 
     // The usual NaN is "NaN"; any other bit pattern carries its bits, so no document changes on the way through JSON.
     private static string NaNText(ulong bits, ulong usual, int digits) =>

@@ -389,23 +389,7 @@ public readonly struct BorValue : IEquatable<BorValue>
         switch (a.kind)
         {
             case BorKind.Map:
-                {
-                    BorMap x = (BorMap)a.obj!, y = (BorMap)b.obj!;
-                    if (x.Count != y.Count)
-                    {
-                        return false;
-                    }
-
-                    foreach (var e in x)
-                    {
-                        if (!y.TryGetValue(e.Key, out var other) || !DeepEquals(e.Value, other))
-                        {
-                            return false;
-                        }
-                    }
-
-                    return true;
-                }
+                return MapsEqual((BorMap)a.obj!, (BorMap)b.obj!);
 
             case BorKind.List:
                 {
@@ -437,6 +421,52 @@ public readonly struct BorValue : IEquatable<BorValue>
             default: return a.Equals(b);
         }
     }
+
+    // Keys that are lists, maps or arrays are found by reference in their own map, so across two trees they are
+    // matched by content instead: each entry of one map pairs with one equal entry of the other.
+    private static bool MapsEqual(BorMap x, BorMap y)
+    {
+        if (x.Count != y.Count)
+        {
+            return false;
+        }
+
+        List<KeyValuePair<BorValue, BorValue>>? unmatched = null;
+        foreach (var e in y)
+        {
+            if (e.Key.IsReference)
+            {
+                (unmatched ??= []).Add(e);
+            }
+        }
+
+        foreach (var e in x)
+        {
+            if (!e.Key.IsReference)
+            {
+                if (!y.TryGetValue(e.Key, out var other) || !DeepEquals(e.Value, other))
+                {
+                    return false;
+                }
+
+                continue;
+            }
+
+            int match = unmatched?.FindIndex(u => DeepEquals(e.Key, u.Key) && DeepEquals(e.Value, u.Value)) ?? -1;
+            if (match < 0)
+            {
+                return false;
+            }
+
+            unmatched!.RemoveAt(match);
+        }
+
+        return true;
+    }
+
+    /// <summary>A list, map or array: compared by reference in <see cref="Equals(BorValue)"/>.</summary>
+    private bool IsReference => kind is not (BorKind.Null or BorKind.String or BorKind.Integer or BorKind.Float or BorKind.Boolean
+        or BorKind.Color or BorKind.Double or BorKind.Timestamp or BorKind.Vector2 or BorKind.Vector3 or BorKind.Vector4);
 
     public override string ToString() => kind switch
     {

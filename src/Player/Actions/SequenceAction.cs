@@ -43,29 +43,28 @@ public class SequenceAction : BaseAction
         index = 0;
     }
 
+    // The index moves on before the step's target runs, so a target that activates the sequence again gets
+    // the next step, not the same one over.
     private void Step(object? value, bool withValue)
     {
         int count = sequenceRelations.Length;
-        if (index >= 0 && index < count)
-        {
-            Relation? r = sequenceRelations[index];
-            if (r is not null && Lookup(r.actionId) is BaseAction target)
-            {
-                Trigger(target, r.inPoint, value, withValue);
-            }
-        }
-
+        int current = index;
         if (loop)
         {
-            index++;
-            if (index >= count)
-            {
-                index = 0;
-            }
+            index = index + 1 >= count ? 0 : index + 1;
         }
         else if (index < count)
         {
             index++;
+        }
+
+        if (current >= 0 && current < count)
+        {
+            Relation? r = sequenceRelations[current];
+            if (r is not null && Lookup(r.actionId) is BaseAction target)
+            {
+                Trigger(target, r.inPoint, value, withValue);
+            }
         }
     }
 }

@@ -1,9 +1,8 @@
 namespace Fablet.Components;
 
 /// <summary>
-/// The audio tag state the buttons read and follow: whether a tag is on, its volume and a change event. The
-/// player's audio manager implements it next to <see cref="IPlayerAudio"/>; without it every tag counts as on
-/// at full volume.
+/// The audio tag state the buttons read and follow: whether a tag is on, its volume and a change event, as the
+/// player's <see cref="AudioManager"/> keeps it; without a manager every tag counts as on at full volume.
 /// </summary>
 public interface IAudioTagSwitches
 {

@@ -54,10 +54,8 @@ public static class PlayerServices
         OrientationManagerOf(player)?.Orientation ?? ScreenOrientationManager.ScreenOrientation.Landscape;
 
     /// <summary>Whether an audio tag is on; true without an audio manager that tells.</summary>
-    public static bool AudioTag(Player? player, string tag) =>
-        player?.audioManager is not IAudioTagSwitches switches || switches.Get(tag);
+    public static bool AudioTag(Player? player, string tag) => player?.audioManager?.Get(tag) ?? true;
 
     /// <summary>The volume factor of an audio tag; 1 without an audio manager that tells.</summary>
-    public static float AudioVolume(Player? player, string tag) =>
-        player?.audioManager is IAudioTagSwitches switches ? switches.VolumeByTag(tag) : 1f;
+    public static float AudioVolume(Player? player, string tag) => player?.audioManager?.VolumeByTag(tag) ?? 1f;
 }

@@ -21,6 +21,7 @@ public static class ComponentFactory
         ["button"] = typeof(ButtonComponent),
         ["camera"] = typeof(CameraComponent),
         ["anchor"] = typeof(AnchorComponent),
+        ["audio"] = typeof(AudioComponent),
     };
 
     /// <summary>The component class for <paramref name="key"/>, or null.</summary>

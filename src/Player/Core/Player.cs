@@ -2,6 +2,7 @@ using System.Collections;
 using FabletStandartAssets;
 using Platform.Audio;
 using Platform.Core;
+using Platform.Rendering.Text;
 
 namespace Fablet;
 
@@ -64,8 +65,17 @@ public class Player : SettingsBehaviour
     /// <summary>The 3D book of a 3D project, attached by the flip-book code; null without one.</summary>
     public IFlipBook? flipBook;
 
-    /// <summary>The mixer whose "sceneVolume" and "popupVolume" the scene switch fades; null without sound.</summary>
+    /// <summary>The mixer whose "sceneVolume" and "popupVolume" the scene switch fades; made on wake-up when the scene has none.</summary>
     public AudioMixer? audioMixer;
+
+    /// <summary>The mixer group sounds of pages and the HUD play into ("sceneVolume").</summary>
+    public AudioMixerGroup? sceneAudioGroup;
+
+    /// <summary>The mixer group sounds of popup scenes play into ("popupVolume").</summary>
+    public AudioMixerGroup? popupAudioGroup;
+
+    /// <summary>Fonts text components ask for by name (<see cref="GetFont"/>); the first is the default.</summary>
+    public Font[] fonts = [];
 
     /// <summary>The screen-space canvas the fade lies in; the scene switch makes one when the scene set-up has none.</summary>
     public Transform? overlay;
@@ -75,8 +85,8 @@ public class Player : SettingsBehaviour
 
     public AssetsManager? assetsManager;
 
-    /// <summary>The player's audio manager, attached by the audio code; null without one.</summary>
-    public IPlayerAudio? audioManager;
+    /// <summary>The player's audio manager, made by <see cref="Initialize"/>.</summary>
+    public AudioManager? audioManager;
 
     /// <summary>The tween engine's tag operations (scenes stop and pause their tagged tweens through it).</summary>
     public ITweenTags? tweens = new TweenTags();
@@ -148,6 +158,13 @@ public class Player : SettingsBehaviour
         isPopupProject = false;
         player = this;
         loaded = false;
+        if (!IsAlive(audioManager))
+        {
+            audioManager = GetComponent<AudioManager>() ?? sceneObject.AddComponent<AudioManager>();
+        }
+
+        audioManager.player = this;
+        audioManager.Initialize();
         if (!IsAlive(assetsManager))
         {
             assetsManager = GetComponent<AssetsManager>() ?? sceneObject.AddComponent<AssetsManager>();
@@ -256,8 +273,14 @@ public class Player : SettingsBehaviour
             return;
         }
 
-        // A language chosen with the change-locale action reloads the project here (ReloadInLocale) before
-        // the page is shown; that action arrives with the flow actions.
+        // A language chosen with the change-locale action reloads the book in it, opening on this page.
+        if (Actions.ChangeLocaleAction.Locale is { } pending && pending != locale && scene.IsPage)
+        {
+            Actions.ChangeLocaleAction.Locale = null;
+            ReloadInLocale(scene, pending, onComplete);
+            return;
+        }
+
         onStartSceneChange?.Invoke();
         loading = true;
         project.hudScene?.HideHUDPanels();
@@ -468,6 +491,27 @@ public class Player : SettingsBehaviour
 
     public Scene? GetCurrentScene() => currentScene;
 
+    /// <summary>The font called <paramref name="fontName"/> (ignoring case); else logged, and the first font.</summary>
+    public Font GetFont(string? fontName)
+    {
+        if (fonts.Length == 0)
+        {
+            fonts = PlayerFonts.Load();
+        }
+
+        string wanted = (fontName ?? string.Empty).ToLowerInvariant();
+        foreach (Font f in fonts)
+        {
+            if (f.name.ToLowerInvariant() == wanted || f.familyName.ToLowerInvariant() == wanted)
+            {
+                return f;
+            }
+        }
+
+        Log.Warning("not found: " + fontName);
+        return fonts[0];
+    }
+
     public Scene? GetCurrentPopup() => project is null ? null : currentPopup;
 
     /// <summary>Index of the current scene in the page list; -1 when it is not a page.</summary>
@@ -512,6 +556,16 @@ public class Player : SettingsBehaviour
         renderOrderManager ??= GetComponent<RenderOrderManager>() ?? sceneObject.AddComponent<RenderOrderManager>();
         qualityManager ??= new QualityManager();
         screenOrientationManager ??= GetComponent<ScreenOrientationManager>() ?? sceneObject.AddComponent<ScreenOrientationManager>();
+        if (audioMixer is null)
+        {
+            // The scene set-up brings no mixer of its own: two groups under the master, their volumes exposed
+            // for the transition fades.
+            audioMixer = new AudioMixer("Player");
+            sceneAudioGroup = audioMixer.CreateGroup("Scene");
+            popupAudioGroup = audioMixer.CreateGroup("Popup");
+            audioMixer.ExposeVolume(SceneSwitch.SCENE_VOLUME, sceneAudioGroup);
+            audioMixer.ExposeVolume(SceneSwitch.POPUP_VOLUME, popupAudioGroup);
+        }
     }
 
     protected override void OnDestroy()

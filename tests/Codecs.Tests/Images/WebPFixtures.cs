@@ -21,6 +21,13 @@ public sealed class WebPFixtures : IDisposable
         Encode("lossy-alpha", "translucent.png", "-q", "60");
         Encode("lossless", "opaque.png", "-lossless");
         Encode("lossless-alpha", "translucent.png", "-lossless", "-exact");
+
+        // One colour codes to a few dozen bytes whatever the size: a small file of a picture just over the limit,
+        // and one at the limit.
+        WriteSolidPng(Path.Combine(Folder, "over.png"), 4097, 4096);
+        WriteSolidPng(Path.Combine(Folder, "limit.png"), 4096, 4096);
+        ExternalTool.Run("cwebp", "-quiet", "-lossless", "-z", "0", Path.Combine(Folder, "over.png"), "-o", Path.Combine(Folder, "over-limit.webp"));
+        ExternalTool.Run("cwebp", "-quiet", "-lossless", "-z", "0", Path.Combine(Folder, "limit.png"), "-o", Path.Combine(Folder, "at-limit.webp"));
     }
 
     public static IReadOnlyList<string> Names { get; } = ["lossy", "lossy-alpha", "lossless", "lossless-alpha"];
@@ -55,6 +62,50 @@ public sealed class WebPFixtures : IDisposable
         }
 
         return new RgbaImage(width, height, pixels);
+    }
+
+    /// <summary>An RGB PNG of one colour, written row by row so that a big picture needs no big buffer.</summary>
+    private static void WriteSolidPng(string path, int width, int height)
+    {
+        using var file = File.Create(path);
+        file.Write([0x89, .. "PNG"u8, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 8;
+        header[9] = 2;
+        Chunk(file, "IHDR", header);
+        var compressed = new MemoryStream();
+        using (var zlib = new System.IO.Compression.ZLibStream(compressed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+        {
+            var row = new byte[1 + (width * 3)];
+            for (int x = 0; x < width; x++)
+            {
+                row[1 + (x * 3)] = 0x40;
+                row[2 + (x * 3)] = 0x80;
+                row[3 + (x * 3)] = 0xC0;
+            }
+
+            for (int y = 0; y < height; y++)
+            {
+                zlib.Write(row);
+            }
+        }
+
+        Chunk(file, "IDAT", compressed.ToArray());
+        Chunk(file, "IEND", []);
+    }
+
+    private static void Chunk(Stream file, string type, byte[] body)
+    {
+        var length = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(length, body.Length);
+        file.Write(length);
+        byte[] typed = [.. Encoding.ASCII.GetBytes(type), .. body];
+        file.Write(typed);
+        var crc = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32.Update(Crc32.Initial, typed) ^ Crc32.Initial);
+        file.Write(crc);
     }
 
     /// <summary>Reads an RGB_ALPHA PAM file as dwebp writes it.</summary>

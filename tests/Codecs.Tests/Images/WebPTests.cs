@@ -53,6 +53,36 @@ public sealed class WebPTests(WebPFixtures fixtures) : IClassFixture<WebPFixture
         Assert.Throws<InvalidDataException>(() => WebP.DecodeRgba(bad));
     }
 
+    [Theory]
+    [InlineData("over-limit", 0)]
+    [InlineData("over-limit", 16383)]
+    [InlineData("at-limit", 16383)]
+    public void A_picture_over_the_pixel_limit_is_refused_before_its_pixels_are_reserved(string name, int claimedSide)
+    {
+        byte[] file = fixtures.Bytes(name);
+        if (claimedSide > 0)
+        {
+            // A VP8L header that claims claimedSide × claimedSide over a body made for a smaller picture.
+            uint bits = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(21));
+            bits = (bits & 0xF000_0000u) | (uint)(claimedSide - 1) | ((uint)(claimedSide - 1) << 14);
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(21), bits);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        InvalidDataException error = Assert.Throws<InvalidDataException>(() => WebP.DecodeRgba(file));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1 << 20);
+        Assert.Contains("too large", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_picture_at_the_pixel_limit_decodes()
+    {
+        RgbaImage image = WebP.DecodeRgba(fixtures.Bytes("at-limit"));
+        Assert.Equal((4096, 4096), (image.Width, image.Height));
+        Assert.Equal(WebP.MaxPixels, (long)image.Width * image.Height);
+        Assert.Equal([0x40, 0x80, 0xC0, 0xFF], image.Pixels[^4..]);
+    }
+
     [Fact]
     public void Random_damage_gives_pixels_or_invalid_data()
     {

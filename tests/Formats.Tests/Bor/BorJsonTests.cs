@@ -36,8 +36,17 @@ public class BorJsonTests
     [Fact]
     public void Special_numbers_are_named_strings()
     {
-        Assert.Equal("{\"l\":[{\"f\":\"NaN\"},{\"f\":\"Infinity\"},{\"d\":\"-Infinity\"},{\"f\":-0},{\"f\":0.1}]}",
+        Assert.Equal("{\"l\":[{\"f\":\"NaN\"},{\"f\":\"Infinity\"},{\"d\":\"-Infinity\"},{\"f\":-0.0},{\"f\":0.1}]}",
             BorJson.ToJson(BorValue.List(float.NaN, float.PositiveInfinity, double.NegativeInfinity, -0f, 0.1f)));
+    }
+
+    [Fact]
+    public void Negative_zero_is_printed_with_a_fraction_so_that_any_json_reader_keeps_its_sign()
+    {
+        byte[] doc = BOR.Encode(BorValue.List(-0f, -0d, new[] { -0f }, new System.Numerics.Vector2(-0f, 0f)));
+        string json = BorJson.ToJson(BOR.Decode(doc)!.Value);
+        Assert.Equal("{\"l\":[{\"f\":-0.0},{\"d\":-0.0},{\"af\":[-0.0]},{\"v2\":[-0.0,0]}]}", json);
+        Assert.Equal(doc, BOR.Encode(BorJson.FromJson(json)));
     }
 
     [Fact]

@@ -43,6 +43,32 @@ public class BorRoundTripTests
         }
     }
 
+    [Theory]
+    [InlineData("00C1A0F8")] // { [] : null }
+    [InlineData("00C1C0F8")] // { {} : null }
+    [InlineData("00C1E90101F8")] // { bytes[1] : null }
+    [InlineData("00C2A101F9A102FA")] // { [1] : false, [2] : true }
+    [InlineData("00C2A101F9A101FA")] // { [1] : false, [1] : true }: two equal keys, each matched once
+    [InlineData("00C2A101F9A101F9")]
+    public void Maps_keyed_by_lists_maps_or_arrays_compare_by_content(string hex)
+    {
+        BorValue a = BOR.Decode(Hex.Bytes(hex))!.Value;
+        BorValue b = BOR.Decode(Hex.Bytes(hex))!.Value;
+        Assert.True(BorValue.DeepEquals(a, b));
+        Assert.True(BorValue.DeepEquals(a, BOR.Decode(BOR.Encode(a))!.Value));
+    }
+
+    [Theory]
+    [InlineData("00C2A101F9A101FA", "00C2A101F9A101F9")] // same keys, values differ
+    [InlineData("00C1A101F9", "00C1A102F9")] // key contents differ
+    [InlineData("00C1A101F9", "00C1A101FA")] // value differs
+    [InlineData("00C1A0F8", "00C100F8")] // a list key against an integer key
+    public void Maps_keyed_by_lists_that_differ_compare_unequal(string left, string right)
+    {
+        Assert.False(BorValue.DeepEquals(BOR.Decode(Hex.Bytes(left))!.Value, BOR.Decode(Hex.Bytes(right))!.Value));
+        Assert.False(BorValue.DeepEquals(BOR.Decode(Hex.Bytes(right))!.Value, BOR.Decode(Hex.Bytes(left))!.Value));
+    }
+
     [Fact]
     public void Documents_larger_than_the_first_buffer_grow_it()
     {

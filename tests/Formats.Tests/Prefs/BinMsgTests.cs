@@ -20,6 +20,8 @@ public class BinMsgTests
     [InlineData("{\"i\":70000}", "0970110100")]
     [InlineData("{\"f\":1}", "0E0000803F")]
     [InlineData("{\"d\":1}", "0F000000000000F03F")]
+    [InlineData("{\"f\":-0.0}", "0E00000080")]
+    [InlineData("{\"d\":-0.0}", "0F0000000000000080")]
     [InlineData("{\"i64\":-2}", "0CFEFFFFFFFFFFFFFF")]
     [InlineData("{\"u64\":2}", "0D0200000000000000")]
     [InlineData("{\"t\":86400}", "1080510100")]

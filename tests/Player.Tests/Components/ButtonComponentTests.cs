@@ -109,14 +109,14 @@ public class ButtonComponentTests
     public void ReadingModeButtonsSwitchModeAndAudio(string uiType, bool myself)
     {
         using var harness = new PlayerHarness();
-        var audio = new FakeAudio();
-        harness.Player.audioManager = audio;
         Project p = Open(harness, Book(Button(2, uiType, Vector3.Zero)));
+        AudioManager audio = harness.Player.audioManager!;
+        audio.Set("narration", myself);
         Click(harness, Get<ButtonComponent>(p, 2));
 
         Assert.Equal(myself, harness.Player.readMyself);
-        Assert.Contains(("narration", !myself), audio.Sets);
-        Assert.Contains(("tips", myself), audio.Sets);
+        Assert.Equal(!myself, audio.Get("narration"));
+        Assert.Equal(myself, audio.Get("tips"));
         Assert.Equal(1, harness.Player.GetCurrentPageIndex());
     }
 
@@ -124,11 +124,11 @@ public class ButtonComponentTests
     public void SettingsButtonShowsOffWhenAnyTagIsOffAndSwitchesAllTags()
     {
         using var harness = new PlayerHarness();
-        var audio = new FakeAudio();
-        harness.Player.audioManager = audio;
-        audio.Set("music", false);
         Project p = Open(harness, Book(Button(2, "SETTINGS", Vector3.Zero, ("tags", Doc.Strings("music", "narration")))));
+        AudioManager audio = harness.Player.audioManager!;
         ButtonComponent b = Get<ButtonComponent>(p, 2);
+        Assert.False(b.Active);
+        audio.Set("music", false);
         Assert.True(b.Active);
         Assert.Same(b.activeMesh, b.meshFilter!.mesh);
 

@@ -20,16 +20,30 @@ public sealed class Font
     private static int[]? atlasCodepoints;
     private readonly TrueTypeFile? file;
     private readonly byte[] data;
-    private readonly Dictionary<(IGraphicsDevice Device, int Size), GlyphAtlas?> atlases = [];
+    private readonly Dictionary<(IGraphicsDevice Device, int Size), GlyphAtlas?> atlases;
 
-    private Font(string name, byte[] data, TrueTypeFile? file)
+    private Font(string name, byte[] data, TrueTypeFile? file, Dictionary<(IGraphicsDevice Device, int Size), GlyphAtlas?>? sharedAtlases = null)
     {
         this.name = name;
         this.data = data;
         this.file = file;
+        atlases = sharedAtlases ?? [];
+        familyName = file?.FamilyName ?? name;
     }
 
     public string name { get; }
+
+    /// <summary>The family the font file names (its first family name), or <see cref="name"/>.</summary>
+    public string familyName { get; }
+
+    /// <summary>The face drawn for bold text; null draws this one.</summary>
+    public Font? bold { get; set; }
+
+    /// <summary>The face drawn for italic text; null draws this one.</summary>
+    public Font? italic { get; set; }
+
+    /// <summary>The face drawn for bold italic text; null falls back to <see cref="bold"/>, then this one.</summary>
+    public Font? boldItalic { get; set; }
 
     /// <summary>
     /// A font file to use as the default instead of asking fontconfig for "DejaVu Sans". Set it before the first
@@ -93,6 +107,35 @@ public sealed class Font
 
         return new Font(name, bytes, f);
     }
+
+    /// <summary>The file fontconfig matches for <paramref name="pattern"/> ("DejaVu Serif:bold"), read; null when there is none.</summary>
+    public static Font? Find(string pattern, string? name = null)
+    {
+        string? path = AskFontconfig(pattern);
+        if (path is null || !File.Exists(path))
+        {
+            return null;
+        }
+
+        Font? f = Load(path);
+        return f is null || name is null ? f : f.Alias(name);
+    }
+
+    /// <summary>The same face under another name; both share their glyph bitmaps.</summary>
+    public Font Alias(string newName)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(newName);
+        return new Font(newName, data, file, atlases) { bold = bold, italic = italic, boldItalic = boldItalic };
+    }
+
+    /// <summary>The face for <paramref name="style"/>: the variant when one is set, else this font.</summary>
+    public Font ForStyle(FontStyle style) => style switch
+    {
+        FontStyle.Bold => bold ?? this,
+        FontStyle.Italic => italic ?? this,
+        FontStyle.BoldAndItalic => boldItalic ?? bold ?? this,
+        _ => this,
+    };
 
     /// <summary>A font without a file: every glyph a fixed 0.6 of the size wide and drawn as a box.</summary>
     public static Font CreateFixed(string name = "Fixed") => new(name, [], null);

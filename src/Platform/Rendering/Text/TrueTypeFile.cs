@@ -46,6 +46,7 @@ internal sealed class TrueTypeFile
         loca = Table("loca");
         glyf = Table("glyf");
         ReadCmap(Table("cmap"));
+        FamilyName = dir.TryGetValue("name", out var names) && names.Offset + names.Length <= data.Length ? ReadFamily(names.Offset, names.Length) : null;
         if (Ascent - Descent <= 0)
         {
             throw new InvalidDataException("ascent and descent leave no height");
@@ -59,6 +60,9 @@ internal sealed class TrueTypeFile
     public int Descent { get; }
 
     public int LineGap { get; }
+
+    /// <summary>The first family name (name id 1) of the name table; null when there is none.</summary>
+    public string? FamilyName { get; }
 
     /// <summary>Reads a font; null with <paramref name="error"/> set when the bytes are not a usable TrueType font.</summary>
     public static TrueTypeFile? TryRead(byte[] data, out string? error)
@@ -193,6 +197,40 @@ internal sealed class TrueTypeFile
                 }
             }
         }
+    }
+
+    // Name records of the Windows platform are UTF-16 big-endian, those of the Macintosh platform single bytes.
+    private string? ReadFamily(int at, int length)
+    {
+        if (length < 6)
+        {
+            return null;
+        }
+
+        int count = U16(at + 2);
+        int strings = at + U16(at + 4);
+        string? fallback = null;
+        for (int i = 0; i < count && at + 6 + ((i + 1) * 12) <= at + length; i++)
+        {
+            int rec = at + 6 + (i * 12);
+            int platform = U16(rec);
+            int nameId = U16(rec + 6);
+            int size = U16(rec + 8);
+            int offset = strings + U16(rec + 10);
+            if (nameId != 1 || offset + size > data.Length)
+            {
+                continue;
+            }
+
+            if (platform is 0 or 3)
+            {
+                return System.Text.Encoding.BigEndianUnicode.GetString(data, offset, size & ~1);
+            }
+
+            fallback ??= System.Text.Encoding.Latin1.GetString(data, offset, size);
+        }
+
+        return fallback;
     }
 
     private int U16(int at) => BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(at, 2));
