@@ -408,7 +408,7 @@ public class Scene : BaseBehaviour
             return;
         }
 
-        // "custom", "jigsaw", "pipe", "match_game" and "maze" controllers plug in here as they are written.
+        // No popup controller answers to this kind.
         Log.Error("Unknown popup: " + kind);
     }
 }
