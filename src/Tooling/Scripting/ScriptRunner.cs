@@ -5,6 +5,7 @@ using Platform.Backends.Headless;
 using Platform.Core;
 using Platform.EventSystems;
 using Platform.Rendering;
+using Platform.Rendering.Text;
 using Platform.UI;
 
 namespace Tooling.Scripting;
@@ -131,6 +132,26 @@ public sealed class ScriptRunner : Behaviour
         foreach (Transform t in FindObjectsOfType<Transform>())
         {
             if (t.name == parts[^1] && PathMatches(t, parts))
+            {
+                return t.sceneObject;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// The first object active in the hierarchy named <paramref name="path"/> (as <see cref="FindActive"/>) with a
+    /// visible text containing <paramref name="needle"/> on or below it, such as one shelf tile among many.
+    /// </summary>
+    public static SceneObject? FindActiveWithText(string path, string needle)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(needle);
+        string[] parts = path.Split('/');
+        foreach (Transform t in FindObjectsOfType<Transform>())
+        {
+            if (t.name == parts[^1] && PathMatches(t, parts) && TextsBelow(t.sceneObject).Any(x => x.Contains(needle, StringComparison.Ordinal)))
             {
                 return t.sceneObject;
             }
@@ -266,7 +287,7 @@ public sealed class ScriptRunner : Behaviour
                 }
 
                 yield break;
-            case ScriptStepKind.Click or ScriptStepKind.Hold or ScriptStepKind.Drag or ScriptStepKind.DragTo:
+            case ScriptStepKind.Click or ScriptStepKind.ClickText or ScriptStepKind.Hold or ScriptStepKind.Drag or ScriptStepKind.DragTo:
                 foreach (object? x in OnObject(step))
                 {
                     yield return x;
@@ -349,7 +370,7 @@ public sealed class ScriptRunner : Behaviour
         string? why = null;
         bool Ready()
         {
-            SceneObject? o = FindActive(step.Target);
+            SceneObject? o = step.Kind == ScriptStepKind.ClickText ? FindActiveWithText(step.Target, step.Text) : FindActive(step.Target);
             if (o is null)
             {
                 why = "it is not active";
@@ -396,7 +417,7 @@ public sealed class ScriptRunner : Behaviour
             yield break;
         }
 
-        float seconds = step.Kind == ScriptStepKind.Click ? 0f : step.Seconds;
+        float seconds = step.Kind is ScriptStepKind.Click or ScriptStepKind.ClickText ? 0f : step.Seconds;
         foreach (object? x in Press(from, to, seconds))
         {
             yield return x;
@@ -463,30 +484,40 @@ public sealed class ScriptRunner : Behaviour
 
     private static bool HasText(string target, string needle)
     {
-        IEnumerable<Text> texts;
+        IEnumerable<string> texts;
         if (target == "*")
         {
-            texts = FindObjectsOfType<Text>();
+            texts = AllTexts().Select(static t => t.Text);
         }
         else if (FindActive(target) is { } o)
         {
-            texts = o.GetComponentsInChildren<Text>();
+            texts = TextsBelow(o);
         }
         else
         {
             return false;
         }
 
-        return texts.Any(t => t.isActiveAndEnabled && (t.text ?? string.Empty).Contains(needle, StringComparison.Ordinal));
+        return texts.Any(t => t.Contains(needle, StringComparison.Ordinal));
     }
+
+    // The visible texts on or below an object: interface texts, and the text meshes a book page draws (without
+    // their highlighting tags).
+    private static IEnumerable<string> TextsBelow(SceneObject o) =>
+        o.GetComponentsInChildren<Text>().Where(static t => t.isActiveAndEnabled).Select(static t => t.text ?? string.Empty)
+            .Concat(o.GetComponentsInChildren<TextMesh>().Where(static m => m.isActiveAndEnabled).Select(static m => m.plainText));
+
+    private static IEnumerable<(Transform Where, string Text)> AllTexts() =>
+        FindObjectsOfType<Text>().Where(static t => t.isActiveAndEnabled).Select(static t => (t.transform, t.text ?? string.Empty))
+            .Concat(FindObjectsOfType<TextMesh>().Where(static m => m.isActiveAndEnabled).Select(static m => (m.transform, m.plainText)));
 
     private void PrintTexts()
     {
-        foreach (Text t in FindObjectsOfType<Text>())
+        foreach ((Transform where, string text) in AllTexts())
         {
-            if (t.isActiveAndEnabled && !string.IsNullOrEmpty(t.text))
+            if (text.Length > 0)
             {
-                Write("text " + PathOf(t.transform) + ": " + t.text.Replace('\n', ' '));
+                Write("text " + PathOf(where) + ": " + text.Replace('\n', ' '));
             }
         }
     }

@@ -15,11 +15,17 @@ public enum ScriptStepKind
     /// <summary>"wait-gone NAME [S]": until no object of that name is active in the hierarchy.</summary>
     WaitGone,
 
-    /// <summary>"wait-text NAME TEXT [S]": until a text on or below the object (any object for "*") contains TEXT.</summary>
+    /// <summary>
+    /// "wait-text NAME TEXT [S]": until a text on or below the object (any object for "*") contains TEXT; interface
+    /// texts and the text meshes of a book's pages both count.
+    /// </summary>
     WaitText,
 
     /// <summary>"click NAME": a tap on the centre of the object's rectangle.</summary>
     Click,
+
+    /// <summary>"click-text NAME TEXT": a tap on the first object of that name with a text containing TEXT on or below it.</summary>
+    ClickText,
 
     /// <summary>"click-at X Y": a tap at a window point (pixels, origin top left).</summary>
     ClickAt,
