@@ -140,26 +140,6 @@ public sealed class ScriptRunner : Behaviour
         return null;
     }
 
-    /// <summary>
-    /// The first object active in the hierarchy named <paramref name="path"/> (as <see cref="FindActive"/>) with a
-    /// visible text containing <paramref name="needle"/> on or below it, such as one shelf tile among many.
-    /// </summary>
-    public static SceneObject? FindActiveWithText(string path, string needle)
-    {
-        ArgumentNullException.ThrowIfNull(path);
-        ArgumentNullException.ThrowIfNull(needle);
-        string[] parts = path.Split('/');
-        foreach (Transform t in FindObjectsOfType<Transform>())
-        {
-            if (t.name == parts[^1] && PathMatches(t, parts) && TextsBelow(t.sceneObject).Any(x => x.Contains(needle, StringComparison.Ordinal)))
-            {
-                return t.sceneObject;
-            }
-        }
-
-        return null;
-    }
-
     protected override void Start()
     {
         input = InputInjector.For(Engine.Backends.Input);
@@ -363,6 +343,19 @@ public sealed class ScriptRunner : Behaviour
         }
     }
 
+    private static SceneObject? FindShownText(string text)
+    {
+        foreach (Text t in FindObjectsOfType<Text>())
+        {
+            if (t.isActiveAndEnabled && t.text.Contains(text, StringComparison.Ordinal))
+            {
+                return t.sceneObject;
+            }
+        }
+
+        return null;
+    }
+
     private IEnumerable<object?> OnObject(ScriptStep step)
     {
         // Taps are dropped while the event system is off (popups fading), so a tap waits for it as well.
@@ -370,7 +363,7 @@ public sealed class ScriptRunner : Behaviour
         string? why = null;
         bool Ready()
         {
-            SceneObject? o = step.Kind == ScriptStepKind.ClickText ? FindActiveWithText(step.Target, step.Text) : FindActive(step.Target);
+            SceneObject? o = step.Kind == ScriptStepKind.ClickText ? FindShownText(step.Text) : FindActive(step.Target);
             if (o is null)
             {
                 why = "it is not active";
@@ -393,7 +386,8 @@ public sealed class ScriptRunner : Behaviour
             return true;
         }
 
-        foreach (object? x in Until(Ready, null, "\"" + step.Target + "\" to take a " + step.Kind.ToString().ToLowerInvariant()))
+        string what = step.Kind == ScriptStepKind.ClickText ? "a text with \"" + step.Text + "\"" : "\"" + step.Target + "\"";
+        foreach (object? x in Until(Ready, null, what + " to take a " + step.Kind.ToString().ToLowerInvariant()))
         {
             yield return x;
         }
@@ -491,7 +485,8 @@ public sealed class ScriptRunner : Behaviour
         }
         else if (FindActive(target) is { } o)
         {
-            texts = TextsBelow(o);
+            texts = o.GetComponentsInChildren<Text>().Where(static t => t.isActiveAndEnabled).Select(static t => t.text ?? string.Empty)
+                .Concat(o.GetComponentsInChildren<TextMesh>().Where(static m => m.isActiveAndEnabled).Select(static m => m.plainText));
         }
         else
         {
@@ -501,12 +496,7 @@ public sealed class ScriptRunner : Behaviour
         return texts.Any(t => t.Contains(needle, StringComparison.Ordinal));
     }
 
-    // The visible texts on or below an object: interface texts, and the text meshes a book page draws (without
-    // their highlighting tags).
-    private static IEnumerable<string> TextsBelow(SceneObject o) =>
-        o.GetComponentsInChildren<Text>().Where(static t => t.isActiveAndEnabled).Select(static t => t.text ?? string.Empty)
-            .Concat(o.GetComponentsInChildren<TextMesh>().Where(static m => m.isActiveAndEnabled).Select(static m => m.plainText));
-
+    // The visible texts: interface texts, and the text meshes a book page draws (without their highlighting tags).
     private static IEnumerable<(Transform Where, string Text)> AllTexts() =>
         FindObjectsOfType<Text>().Where(static t => t.isActiveAndEnabled).Select(static t => (t.transform, t.text ?? string.Empty))
             .Concat(FindObjectsOfType<TextMesh>().Where(static m => m.isActiveAndEnabled).Select(static m => (m.transform, m.plainText)));

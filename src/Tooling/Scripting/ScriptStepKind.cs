@@ -24,7 +24,7 @@ public enum ScriptStepKind
     /// <summary>"click NAME": a tap on the centre of the object's rectangle.</summary>
     Click,
 
-    /// <summary>"click-text NAME TEXT": a tap on the first object of that name with a text containing TEXT on or below it.</summary>
+    /// <summary>"click-text TEXT": a tap on the centre of the first shown text that contains TEXT.</summary>
     ClickText,
 
     /// <summary>"click-at X Y": a tap at a window point (pixels, origin top left).</summary>

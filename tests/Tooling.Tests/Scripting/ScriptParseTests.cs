@@ -18,7 +18,6 @@ public sealed class ScriptParseTests
             wait-text * "Подождите, \"пожалуйста\"" # comment after a step
             click OkButton
             click-at 640 400
-            click-text Book/Title "Garden Games"
             hold Tile_1 1.2
             hold-at 10 20 0.5
             drag Shelf -600 0
@@ -29,6 +28,7 @@ public sealed class ScriptParseTests
             screenshot shots/one.png
             texts
             print hello   there
+            click-text "Little Fish"
             """, "demo.txt");
 
         Assert.Equal("demo.txt", script.Name);
@@ -39,13 +39,13 @@ public sealed class ScriptParseTests
         Assert.Null(s[3].Timeout);
         Assert.Equal(("*", "Подождите, \"пожалуйста\""), (s[4].Target, s[4].Text));
         Assert.Equal((ScriptStepKind.ClickAt, 640f, 400f), (s[6].Kind, s[6].X, s[6].Y));
-        Assert.Equal((ScriptStepKind.ClickText, "Book/Title", "Garden Games"), (s[7].Kind, s[7].Target, s[7].Text));
-        Assert.Equal((ScriptStepKind.Drag, -600f, 0f, Script.DefaultDragSeconds), (s[10].Kind, s[10].X, s[10].Y, s[10].Seconds));
-        Assert.Equal((300f, 410f, 0.8f), (s[11].X2, s[11].Y2, s[11].Seconds));
-        Assert.Equal((ScriptStepKind.DragTo, "Page/Fish", "Page/Water", 1.5f), (s[12].Kind, s[12].Target, s[12].Text, s[12].Seconds));
-        Assert.Equal((KeyCode.Escape, KeyCode.F5), (s[13].Key, s[14].Key));
-        Assert.Equal("shots/one.png", s[15].Text);
-        Assert.Equal("hello there", s[17].Text);
+        Assert.Equal((ScriptStepKind.Drag, -600f, 0f, Script.DefaultDragSeconds), (s[9].Kind, s[9].X, s[9].Y, s[9].Seconds));
+        Assert.Equal((300f, 410f, 0.8f), (s[10].X2, s[10].Y2, s[10].Seconds));
+        Assert.Equal((ScriptStepKind.DragTo, "Page/Fish", "Page/Water", 1.5f), (s[11].Kind, s[11].Target, s[11].Text, s[11].Seconds));
+        Assert.Equal((KeyCode.Escape, KeyCode.F5), (s[12].Key, s[13].Key));
+        Assert.Equal("shots/one.png", s[14].Text);
+        Assert.Equal("hello there", s[16].Text);
+        Assert.Equal((ScriptStepKind.ClickText, "Little Fish"), (s[17].Kind, s[17].Text));
     }
 
     [Theory]
@@ -55,6 +55,7 @@ public sealed class ScriptParseTests
     [InlineData("timeout 0", "seconds")]
     [InlineData("click", "takes 1 value")]
     [InlineData("click-at 1 2 3", "takes 2 value")]
+    [InlineData("click-text", "takes 1 value")]
     [InlineData("wait-text A \"open", "quote is not closed")]
     [InlineData("key Hyper", "unknown key")]
     [InlineData("key 5", "unknown key")]

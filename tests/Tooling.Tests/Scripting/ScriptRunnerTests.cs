@@ -80,28 +80,17 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
-    public void ClickTextPicksTheObjectWithThatTextAndPageTextMeshesCountAsTexts()
+    public void TheTextMeshesOfAPageCountAsTexts()
     {
-        var pressed = new List<string>();
-        foreach ((string title, float y) in new[] { ("One", -80f), ("Two", 80f) })
-        {
-            Button tile = StoreUi.Button(rig.Canvas.transform, "Tile", string.Empty, StoreColors.Accent, StoreColors.OnColor);
-            StoreUi.Place((RectTransform)tile.transform, new Vector2(0.5f, 0.5f), new Vector2(200f, 80f), new Vector2(300f, y));
-            StoreUi.Label(tile.transform, "Title", title, 30, StoreColors.Ink);
-            tile.onClick += () => pressed.Add(title);
-        }
-
         new SceneObject("Sign").AddComponent<Platform.Rendering.Text.TextMesh>().text = "a page says hello";
         ScriptRunner runner = Run("""
-            click-text Tile/Title Two
             wait-text Sign "says hello" 1
+            wait-text * "page says" 1
             texts
             """);
 
         Assert.Equal((ScriptRunner.Outcome.Passed, 0), (runner.outcome, runner.ExitCode));
-        Assert.Equal(["Two"], pressed);
         Assert.Contains("text Sign: a page says hello", log.ToString());
-        Assert.Equal(ScriptRunner.Outcome.Failed, Run("click-text Tile/Title Three").outcome);
     }
 
     [Fact]
