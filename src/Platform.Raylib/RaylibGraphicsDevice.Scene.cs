@@ -30,6 +30,7 @@ internal sealed partial class RaylibGraphicsDevice
     private bool quadsOpen;
     private uint openTexture;
     private Vector2 lastUv2 = new(float.NaN);
+    private Rendering.BlendMode boundBlend;
 
     public DeviceTexture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, TextureSampling sampling)
     {
@@ -243,6 +244,7 @@ internal sealed partial class RaylibGraphicsDevice
             boundMaterial = null;
         }
 
+        SetBlend(shader?.blendMode ?? Rendering.BlendMode.Alpha);
         uint texture = state.Texture is { IsDestroyed: false } t ? t.Id : WhiteTexture();
 
         // rlgl batches textured geometry as quads (new batch entries start in quad mode), so triangles go in
@@ -299,6 +301,27 @@ internal sealed partial class RaylibGraphicsDevice
         Rlgl.Vertex3f(v.Position.X, v.Position.Y, v.Position.Z);
     }
 
+    private void SetBlend(Rendering.BlendMode wanted)
+    {
+        if (wanted == boundBlend)
+        {
+            return;
+        }
+
+        CloseQuads();
+        Rlgl.DrawRenderBatchActive();
+        if (wanted == Rendering.BlendMode.Additive)
+        {
+            RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+        }
+        else
+        {
+            RL.EndBlendMode();
+        }
+
+        boundBlend = wanted;
+    }
+
     private void CloseQuads()
     {
         if (quadsOpen)
@@ -312,6 +335,7 @@ internal sealed partial class RaylibGraphicsDevice
     {
         CloseQuads();
         Rlgl.DrawRenderBatchActive();
+        SetBlend(Rendering.BlendMode.Alpha);
         if (boundProgram != 0)
         {
             RL.EndShaderMode();

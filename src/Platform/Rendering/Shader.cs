@@ -26,11 +26,12 @@ public sealed class Shader
         Register("Fablet/Grayscale", DefaultVertex, ReadBuiltIn("Grayscale.fs"));
     }
 
-    private Shader(string name, string vertexSource, string fragmentSource)
+    private Shader(string name, string vertexSource, string fragmentSource, BlendMode blendMode)
     {
         this.name = name;
         VertexSource = vertexSource;
         FragmentSource = fragmentSource;
+        this.blendMode = blendMode;
     }
 
     public string name { get; }
@@ -38,6 +39,9 @@ public sealed class Shader
     public string VertexSource { get; }
 
     public string FragmentSource { get; }
+
+    /// <summary>How the shader's output is combined with the picture behind it.</summary>
+    public BlendMode blendMode { get; }
 
     /// <summary>Whether this is the built-in default, which devices may draw without a program of their own.</summary>
     public bool IsDefault => name == DefaultName;
@@ -48,11 +52,15 @@ public sealed class Shader
     public static Shader Default => Registry[DefaultName];
 
     /// <summary>Adds or replaces a shader; a null vertex source takes the shared one.</summary>
-    public static Shader Register(string name, string? vertexSource, string fragmentSource)
+    public static Shader Register(string name, string? vertexSource, string fragmentSource) =>
+        Register(name, vertexSource, fragmentSource, BlendMode.Alpha);
+
+    /// <summary>Adds or replaces a shader that blends with <paramref name="blendMode"/>.</summary>
+    public static Shader Register(string name, string? vertexSource, string fragmentSource, BlendMode blendMode)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(fragmentSource);
-        var s = new Shader(name, vertexSource ?? DefaultVertex, fragmentSource);
+        var s = new Shader(name, vertexSource ?? DefaultVertex, fragmentSource, blendMode);
         Registry[name] = s;
         return s;
     }

@@ -7,7 +7,8 @@ namespace Fablet.Components;
 /// <summary>
 /// The player's own shaders ("Fablet/DefaultPopup", "Fablet/Glow", "Fablet/GlowPopup", "Fablet/DefaultDialog",
 /// "Fablet/DefaultDialogPopup", the text shaders "Fablet/3DText", "Fablet/Font", "Fablet/ScrollText" with their
-/// popup forms, "Fablet/Karaoke" and "Fablet/Stencil/MaskOneZLess"), carried in the assembly and registered with the shader registry once per process.
+/// popup forms, "Fablet/Karaoke", "Fablet/Stencil/MaskOneZLess", and the particle, scratch-picture and brush
+/// shaders), carried in the assembly and registered with the shader registry once per process.
 /// "Fablet/Default" is the platform's. Materials look shaders up through <see cref="Exists"/>, which registers
 /// first, so nothing has to call <see cref="Register"/> before the first page is built.
 /// </summary>
@@ -60,6 +61,16 @@ public static class PlayerShaders
             string? vertex = name.EndsWith("Popup", StringComparison.Ordinal) ? popupVertex : null;
             Shader.Register(Prefix + name, vertex, fragment);
             n++;
+        }
+
+        // Particles draw like pictures do; their additive forms add their light to the page instead of covering it.
+        Shader popup = Shader.Exists(Prefix + "DefaultPopup") ? Shader.Find(Prefix + "DefaultPopup") : Shader.Default;
+        foreach (string particles in new[] { "Particles", "SoftParticles" })
+        {
+            Shader.Register(Prefix + particles, null, Shader.Default.FragmentSource);
+            Shader.Register(Prefix + particles + "Additive", null, Shader.Default.FragmentSource, BlendMode.Additive);
+            Shader.Register(Prefix + particles + "Popup", popup.VertexSource, popup.FragmentSource);
+            n += 3;
         }
 
         return n;

@@ -22,12 +22,17 @@ public static class ComponentFactory
         ["camera"] = typeof(CameraComponent),
         ["anchor"] = typeof(AnchorComponent),
         ["audio"] = typeof(AudioComponent),
+        ["video"] = typeof(VideoComponent),
+        ["pages_panel"] = typeof(PagesPanelComponent),
         ["ui_text"] = typeof(UITextComponent),
         ["scroll"] = typeof(ScrollComponent),
         ["scroll_button"] = typeof(ScrollButtonComponent),
         ["dynamic_text"] = typeof(DynamicTextComponent),
         ["karaoke"] = typeof(KaraokeComponent),
         ["dialogue"] = typeof(DialogueComponent),
+        ["particles"] = typeof(ParticlesComponent),
+        ["curvepath"] = typeof(CurvePathComponent),
+        ["mask"] = typeof(MaskComponent),
         ["pages_panel"] = typeof(PagesPanelComponent),
     };
 

@@ -17,6 +17,7 @@ internal sealed class PlayerHarness : IDisposable
     {
         ComponentFactory.Register("test_consumer", typeof(TestConsumer));
         ComponentFactory.Register("test_mesh", typeof(TestMesh));
+        ComponentFactory.Register("test_mask", typeof(Motion.TestMask));
         ActionFactory.Register("Probe", static () => new ProbeAction());
     }
 

@@ -659,6 +659,9 @@ internal static class Illustrator
                 case "bubble":
                     Bubble(c, fw / 2, h / 2f, r * 0.42f);
                     break;
+                case "ball":
+                    Ball(c, fw / 2, h / 2f, r * 0.45f, tint ?? new SKColor(230, 60, 60));
+                    break;
                 case "fish":
                     // Swims on the spot: the body bobs while the frames go round.
                     Animal(c, shape, fw * 0.56f, (h / 2f) + (MathF.Sin(phase * MathF.PI * 2) * r * 0.06f), r * 0.38f, tint);
@@ -706,6 +709,19 @@ internal static class Illustrator
         c.DrawCircle(x, y, r * 0.96f, rim);
         using var shine = new SKPaint { Color = new SKColor(255, 255, 255, 220), IsAntialias = true };
         c.DrawOval(x - (r * 0.35f), y - (r * 0.4f), r * 0.18f, r * 0.1f, shine);
+    }
+
+    // A beach ball: a coloured disc with a white band across and a shine, so its turning shows.
+    private static void Ball(SKCanvas c, float x, float y, float r, SKColor color)
+    {
+        using var fill = new SKPaint { Color = color, IsAntialias = true };
+        c.DrawCircle(x, y, r, fill);
+        // The band's ends follow the ball's edge: half the chord at height ±0.2 r.
+        float half = r * MathF.Sqrt(1f - 0.04f);
+        using var band = new SKPaint { Color = new SKColor(255, 255, 255), IsAntialias = true };
+        c.DrawRect(x - half, y - (r * 0.2f), half * 2, r * 0.4f, band);
+        using var shine = new SKPaint { Color = new SKColor(255, 255, 255, 200), IsAntialias = true };
+        c.DrawOval(x - (r * 0.4f), y - (r * 0.5f), r * 0.2f, r * 0.12f, shine);
     }
 
     // A rounded band with a text: main-menu buttons (with a darker pressed look), titles and captions.
