@@ -15,6 +15,10 @@ internal sealed class PlayerHarness : IDisposable
 
     static PlayerHarness()
     {
+        // Tests step their engines on pool threads while the files they load are read on the pool too: with
+        // every test of a parallel run spinning, a pool that grows a thread at a time starves the reads.
+        ThreadPool.GetMinThreads(out int workers, out int io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 64), Math.Max(io, 64));
         ComponentFactory.Register("test_consumer", typeof(TestConsumer));
         ComponentFactory.Register("test_mesh", typeof(TestMesh));
         ComponentFactory.Register("test_mask", typeof(Motion.TestMask));
@@ -75,14 +79,16 @@ internal sealed class PlayerHarness : IDisposable
 
     /// <summary>
     /// Steps until <paramref name="done"/> holds. Files are read on the thread pool, so this waits on them; it
-    /// advances very little time per frame, so no timeout in the code under test can fire while it waits.
+    /// advances very little time per frame, so no timeout in the code under test can fire while it waits. A
+    /// transition takes thousands of such frames, which on a machine busy with other test runs can take many
+    /// seconds of wall time; the limit only catches a wait that never ends.
     /// </summary>
     public void StepUntil(Func<bool> done, string what = "condition")
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!done())
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "Timed out waiting for " + what);
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(90), "Timed out waiting for " + what);
             Engine.Step(0.0001f);
             Thread.Yield();
         }
