@@ -119,6 +119,15 @@ public sealed partial class AssetsManager
             return;
         }
 
+        // A packaged copy on the file system would be served as it is and never cached, so reading it here would
+        // only be thrown away; at start-up that was one read per cover of the catalogue.
+        string packaged = streamingPath + "/" + path;
+        if (!packaged.Contains("://", StringComparison.Ordinal) && File.Exists(packaged))
+        {
+            Complete(onComplete, path);
+            return;
+        }
+
         Load(path, version, (WebRequest? request) =>
         {
             if (request is null)

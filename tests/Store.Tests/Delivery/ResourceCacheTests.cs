@@ -147,6 +147,21 @@ public sealed class ResourceCacheTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
+    public void LoadResourcesWithAPackagedCopyCompletesAtOnceWithoutReadingOrCachingIt()
+    {
+        Cache(CachedBytes, 2);
+        engine.WriteContent("covers/en/1.jpg", PackagedBytes);
+        int completed = 0;
+
+        Loader.LoadResources(Cover, 3, () => completed++);
+
+        Assert.Equal(1, completed);
+        Assert.Equal(0, server.Host.RequestCount);
+        Assert.Equal(CachedBytes, File.ReadAllBytes(CacheFile));
+        Assert.Equal(2, Loader.prefs!.Get(Cover, 0));
+    }
+
+    [Fact]
     public void AnEmptyServerBodyIsASuccessButIsNeitherCachedNorVersioned()
     {
         server.Put(Cover, []);
