@@ -121,6 +121,13 @@ public class Player : SettingsBehaviour
     /// <summary>A load, unload or language reload is running.</summary>
     public bool busy;
 
+    /// <summary>
+    /// Set by a host that keeps its loading screen over the window until <see cref="Load"/> completes: the first
+    /// scene then opens without the HUD wait and the fade that would run unseen under the cover. Taken by the
+    /// first scene switch; a load the player starts on its own (a language change) keeps its fade.
+    /// </summary>
+    public bool hostCoversLoading;
+
     /// <summary>The popup scene on screen.</summary>
     public Scene? currentPopup;
 
@@ -311,25 +318,32 @@ public class Player : SettingsBehaviour
         int target = p.scenes.IndexOf(scene);
         int now = currentScene is null ? -1 : p.scenes.IndexOf(currentScene);
         SceneSwitch.Direction direction = now >= 0 && target < now ? SceneSwitch.Direction.Backward : SceneSwitch.Direction.Forward;
-        sceneSwitch.Switch(
-            currentScene,
-            scene,
-            direction,
-            () =>
+        void Middle()
+        {
+            SetCurrentScene(scene);
+            if (updatePages)
             {
-                SetCurrentScene(scene);
-                if (updatePages)
-                {
-                    project?.UpdatePages();
-                }
-            },
-            () =>
-            {
-                loading = false;
-                onDoneSceneChange?.Invoke();
-                ShowLoading(false);
-                onComplete?.Invoke();
-            });
+                project?.UpdatePages();
+            }
+        }
+
+        void Complete()
+        {
+            loading = false;
+            onDoneSceneChange?.Invoke();
+            ShowLoading(false);
+            onComplete?.Invoke();
+        }
+
+        bool covered = hostCoversLoading && currentScene is null;
+        hostCoversLoading = false;
+        if (covered)
+        {
+            sceneSwitch.OpenUnderCover(scene, Middle, Complete);
+            return;
+        }
+
+        sceneSwitch.Switch(currentScene, scene, direction, Middle, Complete);
     }
 
     /// <summary>Switches to page <paramref name="pageIndex"/>; out of range, <paramref name="onComplete"/> runs at once.</summary>
@@ -753,23 +767,22 @@ public class Player : SettingsBehaviour
         // A 3D project that shows the book instantiates the flip-book here, with its own code.
         sceneSwitch?.Initialize(built.IsHideBook);
         hud?.Initialize();
+        // The project's and the HUD's resources load side by side; the first page follows when both are in.
         AssetsManager assets = assetsManager!;
-        assets.Load(built, () =>
+        int pending = built.hudScene is null ? 1 : 2;
+        void OneLoaded()
         {
-            if (project != built)
-            {
-                return;
-            }
-
-            if (built.hudScene is { } hud)
-            {
-                assets.Load(hud, () => ShowFirst(built, map, activeScenes, onComplete));
-            }
-            else
+            if (--pending == 0 && project == built)
             {
                 ShowFirst(built, map, activeScenes, onComplete);
             }
-        });
+        }
+
+        assets.Load(built, OneLoaded);
+        if (built.hudScene is { } hudScene)
+        {
+            assets.Load(hudScene, OneLoaded);
+        }
     }
 
     private Project? BuildProject(BorMap map)
@@ -892,6 +905,7 @@ public class Player : SettingsBehaviour
         project = null;
         currentPopup = null;
         currentScene = null;
+        hostCoversLoading = false;
         hud?.Unload();
         UnloadSettings();
         popupCanvas?.Detach();
