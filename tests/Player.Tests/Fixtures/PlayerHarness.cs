@@ -15,10 +15,6 @@ internal sealed class PlayerHarness : IDisposable
 
     static PlayerHarness()
     {
-        // Tests step their engines on pool threads while the files they load are read on the pool too: with
-        // every test of a parallel run spinning, a pool that grows a thread at a time starves the reads.
-        ThreadPool.GetMinThreads(out int workers, out int io);
-        ThreadPool.SetMinThreads(Math.Max(workers, 64), Math.Max(io, 64));
         ComponentFactory.Register("test_consumer", typeof(TestConsumer));
         ComponentFactory.Register("test_mesh", typeof(TestMesh));
         ComponentFactory.Register("test_mask", typeof(Motion.TestMask));
