@@ -9,6 +9,8 @@ internal sealed class FakeBook : IFlipBook
 
     public bool IsClosed { get; set; }
 
+    public bool processing { get; set; }
+
     public int freezeMoveByHand { get; set; }
 
     public bool accelerometerEnabled { get; set; } = true;
@@ -20,6 +22,12 @@ internal sealed class FakeBook : IFlipBook
     public void HideBook(bool value) => Calls.Add("hide " + value);
 
     public void ResetCover() => Calls.Add("reset");
+
+    public void OpenCover(Action? onComplete)
+    {
+        Calls.Add("open-cover");
+        onComplete?.Invoke();
+    }
 
     public void SetPages(Scene scene) => Calls.Add("pages " + scene.id);
 
