@@ -221,6 +221,16 @@ public class Book : Behaviour, IFlipBook
     {
         List<Scene> pages = Project?.pages ?? [];
         pagesProgress = PagePositions([.. pages.Select(static p => p.type == Scene.Type.Scene3D)]);
+
+        // Every page the book shows draws into its texture from its first showing on.
+        foreach (Scene page in pages)
+        {
+            if (ShownInBook(page))
+            {
+                _ = page.LeftPage;
+            }
+        }
+
         if (cover is null)
         {
             return;
@@ -389,6 +399,16 @@ public class Book : Behaviour, IFlipBook
         ArgumentNullException.ThrowIfNull(scene);
         SetLeftPage(scene.LeftPage);
         SetRightPage(scene.RightPage);
+        Thaw(scene);
+    }
+
+    public void FreezePage(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        if (pageTextures.ContainsKey(scene) && CameraComponent.Of(scene)?.renderCamera is { } cam)
+        {
+            cam.enabled = false;
+        }
     }
 
     public void SetFrontView(bool front)
@@ -402,6 +422,7 @@ public class Book : Behaviour, IFlipBook
     public void OpenBook(Scene scene, Action onComplete)
     {
         ArgumentNullException.ThrowIfNull(scene);
+        Thaw(scene);
         OpenBook(Project?.pages.IndexOf(scene) ?? 0, scene.LeftPage, scene.RightPage, onComplete);
     }
 
@@ -417,6 +438,7 @@ public class Book : Behaviour, IFlipBook
         }
 
         Cover.FlipSide side = direction == SceneSwitch.Direction.Backward ? Cover.FlipSide.left2right : Cover.FlipSide.right2left;
+        Thaw(newScene);
         FlipPage(Project?.pages.IndexOf(newScene) ?? 0, side, oldScene.LeftPage, oldScene.RightPage, newScene.LeftPage, newScene.RightPage, onComplete);
         return true;
     }
@@ -442,6 +464,7 @@ public class Book : Behaviour, IFlipBook
         }
 
         cam.targetTexture = texture;
+        CameraComponent.Of(scene)?.UpdateZoom(false);
         left.SetTexture(SCENE_TEXTURE, texture);
         left.SetTextureScale(SCENE_TEXTURE, new Vector2(0.5f, 1f));
         left.SetTextureOffset(SCENE_TEXTURE, Vector2.Zero);
@@ -645,6 +668,14 @@ public class Book : Behaviour, IFlipBook
         cover?.Step();
     }
 
+    private static void Thaw(Scene scene)
+    {
+        if (CameraComponent.Of(scene)?.renderCamera is { enabled: false, targetTexture: not null } cam)
+        {
+            cam.enabled = true;
+        }
+    }
+
     private static bool ShownInBook(Scene scene) =>
         scene.type is Scene.Type.Scene3D or Scene.Type.ReadPage or Scene.Type.Contents;
 
@@ -736,6 +767,7 @@ public class Book : Behaviour, IFlipBook
 
         previewCamera = cam;
         previewMask = cam.cullingMask;
+        cam.enabled = true;
         cam.cullingMask = 1 << PREVIEW_LAYER;
         scene.Reset();
         Node.UpdateChildrenVisibility(scene);

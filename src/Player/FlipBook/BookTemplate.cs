@@ -141,7 +141,7 @@ public static class BookTemplate
         var buffer = new MeshBuffer(1);
         float x = s.X / 2f;
         float z = s.Y / 2f;
-        buffer.Quad(0, new Vector3(-x, 0f, -z), new Vector3(-x, 0f, z), new Vector3(x, 0f, z), new Vector3(x, 0f, -z), Vector2.Zero, Vector2.UnitY, Vector2.One, Vector2.UnitX);
+        buffer.Quad(0, new Vector3(-x, 0f, -z), new Vector3(-x, 0f, z), new Vector3(x, 0f, z), new Vector3(x, 0f, -z), Vector2.Zero, Vector2.UnitY, Vector2.One, Vector2.UnitX, Vector3.UnitY);
         var mesh = new Mesh { name = name };
         buffer.ApplyTo(mesh);
         go.AddComponent<MeshFilter>().mesh = mesh;
@@ -157,11 +157,11 @@ public static class BookTemplate
         Vector3 h = size / 2f;
         var buffer = new MeshBuffer(1);
         Vector3 P(float x, float y, float z) => new(x * h.X, y * h.Y, z * h.Z);
-        buffer.Quad(0, P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), Vector2.Zero, Vector2.UnitY, Vector2.One, Vector2.UnitX);
+        buffer.Quad(0, P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), Vector2.Zero, Vector2.UnitY, Vector2.One, Vector2.UnitX, Vector3.UnitY);
         var edge = new Vector2(1f, 0.04f);
-        buffer.Quad(0, P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), P(1, -1, -1), Vector2.Zero, Vector2.UnitY * edge.Y, edge, Vector2.UnitX);
-        buffer.Quad(0, P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), P(-1, -1, -1), Vector2.Zero, Vector2.UnitY * edge.Y, edge, Vector2.UnitX);
-        buffer.Quad(0, P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), P(1, -1, 1), Vector2.Zero, Vector2.UnitY * edge.Y, edge, Vector2.UnitX);
+        buffer.Quad(0, P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), P(1, -1, -1), Vector2.Zero, Vector2.UnitY * edge.Y, edge, Vector2.UnitX, -Vector3.UnitZ);
+        buffer.Quad(0, P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), P(-1, -1, -1), Vector2.Zero, Vector2.UnitY * edge.Y, edge, Vector2.UnitX, -Vector3.UnitX);
+        buffer.Quad(0, P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), P(1, -1, 1), Vector2.Zero, Vector2.UnitY * edge.Y, edge, Vector2.UnitX, Vector3.UnitX);
         var mesh = new Mesh { name = name };
         buffer.ApplyTo(mesh);
         go.AddComponent<MeshFilter>().mesh = mesh;
@@ -174,7 +174,7 @@ public static class BookTemplate
         var go = new SceneObject("Wall") { layer = Book.LAYER };
         go.transform.SetParent(parent, false);
         var buffer = new MeshBuffer(1);
-        buffer.Quad(0, new Vector3(-300f, -60f, 150f), new Vector3(-300f, 200f, 150f), new Vector3(300f, 200f, 150f), new Vector3(300f, -60f, 150f), Vector2.Zero, Vector2.UnitY, Vector2.One, Vector2.UnitX);
+        buffer.Quad(0, new Vector3(-300f, -60f, 150f), new Vector3(-300f, 200f, 150f), new Vector3(300f, 200f, 150f), new Vector3(300f, -60f, 150f), Vector2.Zero, Vector2.UnitY, Vector2.One, Vector2.UnitX, Vector3.UnitY);
         var mesh = new Mesh { name = "Wall" };
         buffer.ApplyTo(mesh);
         go.AddComponent<MeshFilter>().mesh = mesh;

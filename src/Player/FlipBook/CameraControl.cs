@@ -31,8 +31,8 @@ public class CameraControl : Behaviour
     public const string MOVE_TAG = "flipbook-camera";
 
     /// <summary>Half the width and depth (world units) kept in view round the look-at point, with a margin.</summary>
-    public const float VIEW_HALF_WIDTH = 35f;
-    public const float VIEW_HALF_DEPTH = 26f;
+    public const float VIEW_HALF_WIDTH = 38f;
+    public const float VIEW_HALF_DEPTH = 29f;
 
     public Cover? cover;
     public Transform? cameraWrapper;

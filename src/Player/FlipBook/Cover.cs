@@ -69,6 +69,7 @@ public class Cover : Behaviour
     private Vector2[] sheetUvs = new Vector2[ALL_ROWS * 2];
     private Color[] sheetColors = new Color[ALL_ROWS * 2];
     private int[][] sheetIndices = [];
+    private bool sheetIndexed;
 
     private float progressValue = 1f;
     private float bookProgressValue;
@@ -343,23 +344,28 @@ public class Cover : Behaviour
         Vector3 o11 = OnBoard(left, angle, w, t, h), o01 = OnBoard(left, angle, 0f, t, h);
         Vector3 i00 = OnBoard(left, angle, 0f, 0f, -h), i10 = OnBoard(left, angle, w, 0f, -h);
         Vector3 i11 = OnBoard(left, angle, w, 0f, h), i01 = OnBoard(left, angle, 0f, 0f, h);
-        buffer.Quad(0, o00, o01, o11, o10, new Vector2(u1, 0f), new Vector2(u1, 1f), new Vector2(u0, 1f), new Vector2(u0, 0f));
-        buffer.Quad(1, i00, i10, i11, i01, new Vector2(u0, 0f), new Vector2(u1, 0f), new Vector2(u1, 1f), new Vector2(u0, 1f));
+        var inward = new Vector3(BoardFrame(angle, left).Normal, 0f);
+        Vector3 centre = OnBoard(left, angle, w / 2f, t / 2f, 0f);
+        buffer.Quad(0, o00, o01, o11, o10, new Vector2(u1, 0f), new Vector2(u1, 1f), new Vector2(u0, 1f), new Vector2(u0, 0f), -inward);
+        buffer.Quad(1, i00, i10, i11, i01, new Vector2(u0, 0f), new Vector2(u1, 0f), new Vector2(u1, 1f), new Vector2(u0, 1f), inward);
 
         // The board's edges take the binding cloth.
         Vector2 z = Vector2.Zero;
         Vector2 x = Vector2.UnitX;
         Vector2 y = Vector2.UnitY;
         Vector2 xy = Vector2.One;
-        buffer.Quad(2, o00, o10, i10, i00, z, x, xy, y);
-        buffer.Quad(2, o10, o11, i11, i10, z, x, xy, y);
-        buffer.Quad(2, o11, o01, i01, i11, z, x, xy, y);
+        buffer.Quad(2, o00, o10, i10, i00, z, x, xy, y, Out(o00, i10, centre));
+        buffer.Quad(2, o10, o11, i11, i10, z, x, xy, y, Out(o10, i11, centre));
+        buffer.Quad(2, o11, o01, i01, i11, z, x, xy, y, Out(o11, i01, centre));
         buffer.ApplyTo(part.mesh);
         if (left && coverCollider is not null)
         {
             coverCollider.SetTriangles(buffer.Positions(), buffer.AllIndices());
         }
     }
+
+    // From a solid's centre out through the middle of a face (given by two opposite corners).
+    private static Vector3 Out(Vector3 a, Vector3 b, Vector3 centre) => ((a + b) / 2f) - centre;
 
     private void RebuildBlocks()
     {
@@ -387,9 +393,10 @@ public class Cover : Behaviour
             var e1 = new Vector2(1f, 0f);
             var e2 = new Vector2(1f, 1f);
             var e3 = new Vector2(0f, 1f);
-            buffer.Quad(0, b00, b10, t10, t00, e0, e1, e2, e3);
-            buffer.Quad(0, b10, b11, t11, t10, e0, e1, e2, e3);
-            buffer.Quad(0, b11, b01, t01, t11, e0, e1, e2, e3);
+            Vector3 centre = (b00 + t11) / 2f;
+            buffer.Quad(0, b00, b10, t10, t00, e0, e1, e2, e3, Out(b00, t10, centre));
+            buffer.Quad(0, b10, b11, t11, t10, e0, e1, e2, e3, Out(b10, t11, centre));
+            buffer.Quad(0, b11, b01, t01, t11, e0, e1, e2, e3, Out(b11, t01, centre));
         }
 
         buffer.ApplyTo(sides.mesh);
@@ -397,7 +404,7 @@ public class Cover : Behaviour
         buffer.Clear();
         float uOut = left ? 0f : 1f;
         float uIn = left ? 1f : 0f;
-        buffer.Quad(0, t00, t01, t11, t10, new Vector2(uIn, 0f), new Vector2(uIn, 1f), new Vector2(uOut, 1f), new Vector2(uOut, 0f));
+        buffer.Quad(0, t00, t01, t11, t10, new Vector2(uIn, 0f), new Vector2(uIn, 1f), new Vector2(uOut, 1f), new Vector2(uOut, 0f), new Vector3(BoardFrame(angle, left).Normal, 0f));
         buffer.ApplyTo(top.mesh);
     }
 
@@ -471,11 +478,12 @@ public class Cover : Behaviour
         mesh.vertices = sheetVertices;
         mesh.uv = sheetUvs;
         mesh.colors = sheetColors;
-        if (mesh.subMeshCount != 2)
+        if (!sheetIndexed)
         {
             mesh.subMeshCount = 2;
             mesh.SetTriangles(sheetIndices[0], 0);
             mesh.SetTriangles(sheetIndices[1], 1);
+            sheetIndexed = true;
         }
 
         mesh.RecalculateBounds();

@@ -45,11 +45,19 @@ internal sealed class MeshBuffer
         return positions.Count - 1;
     }
 
-    /// <summary>A flat quad a b c d (in order round its edge) with the uvs of its corners.</summary>
-    public void Quad(int subMesh, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud)
+    /// <summary>
+    /// A flat quad a b c d (in order round its edge) with the uvs of its corners, lit as a face turned towards
+    /// <paramref name="outward"/> (its winding does not matter).
+    /// </summary>
+    public void Quad(int subMesh, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud, Vector3 outward)
     {
         Vector3 n = Vector3.Cross(b - a, c - a);
-        n = n.LengthSquared() > 0f ? Vector3.Normalize(n) : Vector3.UnitY;
+        n = n.LengthSquared() > 0f ? Vector3.Normalize(n) : outward;
+        if (Vector3.Dot(n, outward) < 0f)
+        {
+            n = -n;
+        }
+
         int i = Add(a, ua, n);
         Add(b, ub, n);
         Add(c, uc, n);

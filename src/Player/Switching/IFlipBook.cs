@@ -32,6 +32,12 @@ public interface IFlipBook
     /// <summary>Shows the scene's page materials on the left and right pages.</summary>
     void SetPages(Scene scene);
 
+    /// <summary>
+    /// Stops drawing the scene into its pages, so that they go on showing it as it was while it is stopped and
+    /// its pictures are released under the turning page. Showing its pages again thaws it.
+    /// </summary>
+    void FreezePage(Scene scene);
+
     /// <summary>The camera views the book from the front (true) or from the top.</summary>
     void SetFrontView(bool front);
 

@@ -31,6 +31,8 @@ internal sealed class FakeBook : IFlipBook
 
     public void SetPages(Scene scene) => Calls.Add("pages " + scene.id);
 
+    public void FreezePage(Scene scene) => Calls.Add("freeze " + scene.id);
+
     public void SetFrontView(bool front) => Calls.Add(front ? "front" : "top");
 
     public void UpdatePages() => Calls.Add("update");
