@@ -71,6 +71,11 @@ public class Cover : Behaviour
     private int[][] sheetIndices = [];
     private bool sheetIndexed;
 
+    // The boards move only with the cover, the blocks with the cover and the book's progress; a page being
+    // turned alone rebuilds just itself.
+    private bool boardsChanged = true;
+    private bool blocksChanged = true;
+
     private float progressValue = 1f;
     private float bookProgressValue;
     private float pagesProgressValue;
@@ -96,14 +101,32 @@ public class Cover : Behaviour
     public float progress
     {
         get => progressValue;
-        set => Set(ref progressValue, Math.Clamp(value, -1f, 1f));
+        set
+        {
+            float v = Math.Clamp(value, -1f, 1f);
+            if (progressValue != v)
+            {
+                progressValue = v;
+                changed = true;
+                boardsChanged = true;
+            }
+        }
     }
 
     /// <summary>How far through the book the open spread lies (0 … 1).</summary>
     public float bookProgress
     {
         get => bookProgressValue;
-        set => Set(ref bookProgressValue, Math.Clamp(value, 0f, 1f));
+        set
+        {
+            float v = Math.Clamp(value, 0f, 1f);
+            if (bookProgressValue != v)
+            {
+                bookProgressValue = v;
+                changed = true;
+                blocksChanged = true;
+            }
+        }
     }
 
     /// <summary>How far the turning page has turned (0 … 1).</summary>
@@ -214,15 +237,24 @@ public class Cover : Behaviour
         if (changed)
         {
             changed = false;
-            RebuildBoards();
-            RebuildBlocks();
+            if (boardsChanged)
+            {
+                RebuildBoards();
+            }
+
+            if (boardsChanged || blocksChanged)
+            {
+                RebuildBlocks();
+                UpdateLeftPageCollider();
+                UpdateRightPageCollider();
+            }
+
+            boardsChanged = blocksChanged = false;
             if (sheetShown)
             {
                 RebuildSheet();
             }
 
-            UpdateLeftPageCollider();
-            UpdateRightPageCollider();
             any = true;
         }
 
