@@ -21,6 +21,9 @@ public sealed record ContentFaults
     /// <summary>Send each response body at most this fast; 0 = no limit.</summary>
     public long BytesPerSecond { get; init; }
 
+    /// <summary>Serve a requested range even when "If-Range" names another copy of the file, as a server without If-Range support would.</summary>
+    public bool IgnoreIfRange { get; init; }
+
     /// <summary>Apply the faults only to request paths that begin with this text (for example "/files/"); null = all.</summary>
     public string? PathPrefix { get; init; }
 

@@ -22,7 +22,7 @@ namespace ContentServer;
 public sealed class ContentHost : IAsyncDisposable
 {
     private const string ConfigPath = "/config.json";
-    private const int CopyBufferSize = 16 * 1024;
+    private const int CopyBufferSize = 64 * 1024;
 
     private readonly WebApplication app;
     private readonly ContentServerOptions options;
@@ -74,14 +74,17 @@ public sealed class ContentHost : IAsyncDisposable
     /// <summary>Requests received since start (or <see cref="ResetCounters"/>).</summary>
     public long RequestCount => Interlocked.Read(ref requestCount);
 
-    /// <summary>The latest answered requests, oldest first (at most <see cref="ContentServerOptions.RecordLimit"/>).</summary>
+    /// <summary>
+    /// The latest answered requests (at most <see cref="ContentServerOptions.RecordLimit"/>) in the order they
+    /// arrived, which for requests answered side by side is not the order their answers ended.
+    /// </summary>
     public IReadOnlyList<ContentRequestRecord> Requests
     {
         get
         {
             lock (recordsGate)
             {
-                return [.. records];
+                return [.. records.OrderBy(r => r.Sequence)];
             }
         }
     }
@@ -222,7 +225,7 @@ public sealed class ContentHost : IAsyncDisposable
         {
         }
 
-        Interlocked.Increment(ref requestCount);
+        long sequence = Interlocked.Increment(ref requestCount);
         var request = context.Request;
         string path = request.Path.Value ?? "/";
         string? range = request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null;
@@ -241,7 +244,7 @@ public sealed class ContentHost : IAsyncDisposable
         {
             Interlocked.Decrement(ref inFlight);
             var record = new ContentRequestRecord(request.Method, path, request.QueryString.Value ?? string.Empty, range,
-                answer.Status == 0 ? context.Response.StatusCode : answer.Status, answer.Sent, answer.Cut);
+                answer.Status == 0 ? context.Response.StatusCode : answer.Status, answer.Sent, answer.Cut) { Sequence = sequence };
             Remember(record);
         }
     }
@@ -313,11 +316,22 @@ public sealed class ContentHost : IAsyncDisposable
         await using (source.ConfigureAwait(false))
         {
             long length = source.Length;
+            string? tag = modified is DateTimeOffset stamp ? EntityTag(length, stamp) : null;
+
+            // A range is served only of the copy the client has the rest of: with an "If-Range" that names
+            // another copy, the whole current file goes out instead.
+            string? ifRange = context.Request.Headers.IfRange.Count > 0 ? context.Request.Headers.IfRange.ToString() : null;
+            if (ifRange is not null && !(faulty && current.IgnoreIfRange) && !SameCopy(ifRange, tag, modified))
+            {
+                range = null;
+            }
+
             var wanted = ByteRange.Parse(range, length);
             response.Headers.AcceptRanges = "bytes";
             if (modified is DateTimeOffset m)
             {
                 response.GetTypedHeaders().LastModified = m;
+                response.Headers.ETag = tag;
             }
 
             if (wanted.Outcome == ByteRange.Kind.Unsatisfiable)
@@ -349,6 +363,28 @@ public sealed class ContentHost : IAsyncDisposable
             source.Seek(start, SeekOrigin.Begin);
             await CopyAsync(context, source, count, faulty ? current : ContentFaults.None, answer, token).ConfigureAwait(false);
         }
+    }
+
+    /// <summary>
+    /// A strong entity tag for a file of <paramref name="length"/> bytes last written at <paramref name="modified"/>:
+    /// the write time to the tick, so a file replaced within the same second by one of the same size gets another.
+    /// </summary>
+    internal static string EntityTag(long length, DateTimeOffset modified) =>
+        string.Create(CultureInfo.InvariantCulture, $"\"{modified.UtcTicks:x}-{length:x}\"");
+
+    /// <summary>Whether an "If-Range" value names the copy being served: the same strong tag, or exactly its date.</summary>
+    internal static bool SameCopy(string ifRange, string? tag, DateTimeOffset? modified)
+    {
+        string value = ifRange.Trim();
+        if (value.StartsWith('"') || value.StartsWith("W/", StringComparison.Ordinal))
+        {
+            // Weak tags never match for ranges.
+            return tag is not null && string.Equals(value, tag, StringComparison.Ordinal);
+        }
+
+        return modified is DateTimeOffset m
+            && DateTimeOffset.TryParseExact(value, "r", CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out DateTimeOffset date)
+            && date == new DateTimeOffset(m.UtcTicks - (m.UtcTicks % TimeSpan.TicksPerSecond), TimeSpan.Zero);
     }
 
     private static async Task CopyAsync(HttpContext context, Stream source, long count, ContentFaults current, Answer answer, CancellationToken token)

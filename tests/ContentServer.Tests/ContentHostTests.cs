@@ -105,6 +105,65 @@ public sealed class ContentHostTests : IAsyncLifetime, IDisposable
         Assert.Equal("HEAD", host.Requests[^1].Method);
     }
 
+    public static TheoryData<string, bool> IfRangeCases => new()
+    {
+        // If-Range value ("tag" and "date" stand for the file's own validators) → the range is served.
+        { "tag", true },
+        { "date", true },
+        { "\"another\"", false },
+        { "W/tag", false },
+        { "Mon, 01 Jan 2001 00:00:00 GMT", false },
+        { "not a date", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(IfRangeCases))]
+    public async Task ARangeIsServedOnlyOfTheCopyThatIfRangeNames(string ifRange, bool partial)
+    {
+        using var first = await http.GetAsync(host.BaseUrl + "/a.bin");
+        string tag = first.Headers.ETag!.Tag;
+        string date = first.Content.Headers.GetValues("Last-Modified").Single();
+        Assert.False(first.Headers.ETag.IsWeak);
+        Assert.Equal(File.GetLastWriteTimeUtc(Path.Combine(content.Root, "a.bin")).ToString("r", System.Globalization.CultureInfo.InvariantCulture), date);
+
+        using var request = new HttpRequestMessage(HttpMethod.Get, host.BaseUrl + "/a.bin");
+        request.Headers.TryAddWithoutValidation("Range", "bytes=100-199");
+        request.Headers.TryAddWithoutValidation("If-Range", ifRange.Replace("tag", tag, StringComparison.Ordinal).Replace("date", date, StringComparison.Ordinal));
+        using var response = await http.SendAsync(request);
+        byte[] body = await response.Content.ReadAsByteArrayAsync();
+
+        Assert.Equal(partial ? 206 : 200, (int)response.StatusCode);
+        Assert.Equal(partial ? file[100..200] : file, body);
+        Assert.Equal(tag, response.Headers.ETag!.Tag);
+    }
+
+    [Fact]
+    public async Task AFileReplacedBySameSizedBytesGetsAnotherTagAndIfRangeSendsItWhole()
+    {
+        using var before = await http.GetAsync(host.BaseUrl + "/a.bin");
+        string tag = before.Headers.ETag!.Tag;
+
+        byte[] other = [.. file.Select(b => (byte)~b)];
+        content.Write("a.bin", other);
+        using var request = new HttpRequestMessage(HttpMethod.Get, host.BaseUrl + "/a.bin");
+        request.Headers.TryAddWithoutValidation("Range", "bytes=500-");
+        request.Headers.TryAddWithoutValidation("If-Range", tag);
+        using var response = await http.SendAsync(request);
+
+        Assert.NotEqual(tag, response.Headers.ETag!.Tag);
+        Assert.Equal(200, (int)response.StatusCode);
+        Assert.Equal(other, await response.Content.ReadAsByteArrayAsync());
+
+        // With the fault that ignores If-Range the stale range goes out, as from a server without If-Range.
+        host.Faults = new ContentFaults { IgnoreIfRange = true };
+        using var stale = new HttpRequestMessage(HttpMethod.Get, host.BaseUrl + "/a.bin");
+        stale.Headers.TryAddWithoutValidation("Range", "bytes=500-");
+        stale.Headers.TryAddWithoutValidation("If-Range", tag);
+        using var ignored = await http.SendAsync(stale);
+        Assert.Equal(206, (int)ignored.StatusCode);
+        Assert.Equal(other[500..], await ignored.Content.ReadAsByteArrayAsync());
+    }
+
     [Fact]
     public async Task OtherMethodsAreRefused()
     {
@@ -183,7 +242,7 @@ public sealed class ContentHostTests : IAsyncLifetime, IDisposable
         Assert.Equal(0, host.InFlight);
         Assert.Equal(1, host.MaxInFlight);
         Assert.Equal(
-            [new ContentRequestRecord("GET", "/a.bin", "?x=1", "bytes=0-9", 206, 10, false), new ContentRequestRecord("GET", "/missing", string.Empty, null, 404, 9, false)],
+            [new ContentRequestRecord("GET", "/a.bin", "?x=1", "bytes=0-9", 206, 10, false) { Sequence = 1 }, new ContentRequestRecord("GET", "/missing", string.Empty, null, 404, 9, false) { Sequence = 2 }],
             host.Requests);
     }
 

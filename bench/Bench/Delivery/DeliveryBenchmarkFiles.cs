@@ -45,6 +45,21 @@ internal sealed class DeliveryBenchmarkFiles
 
     public static DeliveryBenchmarkFiles Instance => Shared.Value;
 
+    /// <summary>Builds the libcurl fetcher (curl_fetch.c) as a shared library under <see cref="Root"/> and returns its path.</summary>
+    public string BuildCurlFetcher()
+    {
+        string source = Path.Combine(Root, "curl_fetch.c");
+        using (Stream resource = typeof(DeliveryBenchmarkFiles).Assembly.GetManifestResourceStream("curl_fetch.c")!)
+        using (FileStream file = File.Create(source))
+        {
+            resource.CopyTo(file);
+        }
+
+        string library = Path.Combine(Root, "libcurl_fetch.so");
+        Run("cc", "-O2", "-shared", "-fPIC", source, "-o", library, "-lcurl");
+        return library;
+    }
+
     /// <summary>Everything the benchmarks write lives under here.</summary>
     public string Root { get; }
 

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using BookStore;
 using ContentServer;
@@ -7,10 +8,12 @@ using Platform.Core;
 namespace Bench.Delivery;
 
 /// <summary>
-/// Fetching the ~50 MB book archive from a loopback content server into a file: the installer's transfer (size
-/// probe, then 1 MiB range requests appended to the archive, with the engine stepped as fast as it goes) against
-/// curl fetching the same URL in one request. A third row fetches the same 1 MiB ranges one after another with a
-/// bare HttpClient: the cost of the ranges themselves, with no engine in between.
+/// Fetching the ~50 MB book archive from a loopback content server into a file. The baseline is libcurl called in
+/// this process (one kept-alive handle, one GET of the whole file written with fwrite): the same server, URL, bytes
+/// and disk. Against it: the installer's transfer (size probe, then 1 MiB range requests with If-Range, the next
+/// piece asked for while the current one streams, bodies written straight to the file; the engine is stepped as
+/// fast as it goes, as the frame loop would run it), the same 1 MiB ranges fetched one after another with a bare
+/// HttpClient (the cost of the ranges themselves), and the curl program (the whole process, for scale).
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15, invocationCount: 1)]
 public class DownloadBenchmarks
@@ -22,6 +25,11 @@ public class DownloadBenchmarks
     private string file = string.Empty;
     private long total;
     private HttpClient client = null!;
+    private nint curlLibrary;
+    private FetchToFile fetch = null!;
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate long FetchToFile([MarshalAs(UnmanagedType.LPUTF8Str)] string url, [MarshalAs(UnmanagedType.LPUTF8Str)] string path);
 
     [GlobalSetup]
     public void Setup()
@@ -34,6 +42,8 @@ public class DownloadBenchmarks
         client = new HttpClient();
         file = Path.Combine(files.Root, "download.zip");
         Console.WriteLine("// archive: " + files.ArchiveBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes");
+        curlLibrary = NativeLibrary.Load(files.BuildCurlFetcher());
+        fetch = Marshal.GetDelegateForFunctionPointer<FetchToFile>(NativeLibrary.GetExport(curlLibrary, "fetch_to_file"));
         engine = new Engine(new EngineOptions
         {
             Backends = BackendSet.CreateHeadless(),
@@ -56,7 +66,17 @@ public class DownloadBenchmarks
         DeliveryBenchmarkFiles.DeleteFolder(DeliveryBenchmarkFiles.Instance.Root);
     }
 
-    [Benchmark(Baseline = true, Description = "curl (process)")]
+    [Benchmark(Baseline = true, Description = "libcurl, in process")]
+    public void Libcurl()
+    {
+        long rc = fetch(url, file);
+        if (rc != 0)
+        {
+            throw new InvalidOperationException("libcurl fetch ended with " + rc.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
+    [Benchmark(Description = "curl (process)")]
     public void Curl() => DeliveryBenchmarkFiles.Run("curl", "-s", "-f", "-o", file, url);
 
     [Benchmark(Description = "AssetsManager.Download")]

@@ -83,7 +83,7 @@ public sealed partial class AssetsManager : Behaviour
         prefs.Load();
         streamingPath = Application.streamingAssetsPath;
         cachePath = Application.temporaryCachePath + "/cache";
-        dataPath = Application.persistentDataPath + "/files";
+        dataPath = DefaultDataPath;
         CreateFolder(cachePath);
         CreateFolder(dataPath);
         cachedUrl = prefs.Get<string?>("cached_url", null);
@@ -287,7 +287,14 @@ public sealed partial class AssetsManager : Behaviour
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(temp, bytes);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+
+                // On the disk before the rename: a power loss must not leave the new name on unwritten bytes.
+                stream.Flush(flushToDisk: true);
+            }
+
             File.Move(temp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

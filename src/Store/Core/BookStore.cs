@@ -1,6 +1,7 @@
 using System.Collections;
 using BookStore.Structure;
 using Platform.Core;
+using Canvas = Platform.UI.Canvas;
 
 namespace BookStore;
 
@@ -413,7 +414,23 @@ public sealed partial class BookStore : Behaviour
                 return;
             }
 
-            alert.ShowLocalized("warning", "first_launch_internet", static () => { }, null, () => LoadData(onLoadResources));
+            // The loading screen draws above popups; this alert is the one thing to see while it shows.
+            Canvas? popups = alert.GetComponentInParent<Canvas>(includeInactive: true);
+            int order = popups?.sortingOrder ?? 0;
+            if (popups is not null && IsAlive(loadingScreen) && loadingScreen.GetComponentInParent<Canvas>(includeInactive: true) is { } screen)
+            {
+                popups.sortingOrder = Math.Max(order, screen.sortingOrder + 1);
+            }
+
+            alert.ShowLocalized("warning", "first_launch_internet", static () => { }, null, () =>
+            {
+                if (IsAlive(popups))
+                {
+                    popups.sortingOrder = order;
+                }
+
+                LoadData(onLoadResources);
+            });
             return;
         }
 

@@ -8,6 +8,7 @@ namespace BookStore;
 
 // Book installation: the archive comes down in 1 MiB range requests appended to a file that survives failures
 // and restarts, is unpacked on a worker thread into the book id + "-tmp" folder and then moved into place.
+// Cancellation travels as a token; the parameter table of the public calls is read into one once a frame.
 public sealed partial class AssetsManager
 {
     /// <summary>Bytes asked for by one range request: a cut connection loses at most this much.</summary>
@@ -19,8 +20,13 @@ public sealed partial class AssetsManager
     /// <summary>The key in a download's parameter table that cancels it when set to true.</summary>
     public const string CANCEL_KEY = "cancel";
 
-    private const string ProbeRange = "bytes=0-2048";
     private const float BytesPerMiB = 1048576f;
+
+    /// <summary>How much room the unpack target has; the disk's free space unless a test says otherwise.</summary>
+    internal Func<string, long>? freeSpaceProbe;
+
+    /// <summary>What archive requests are sent through; a shared client unless a test says otherwise.</summary>
+    internal HttpMessageInvoker? transferClient;
 
     /// <summary>Unpack progress 0..1 by target folder, from the unpacker's messages; created on first use, never emptied.</summary>
     public Dictionary<string, float>? unzipProgressMap;
@@ -56,6 +62,7 @@ public sealed partial class AssetsManager
         string path = GetBookPath(book)!;
         string key = DownloadingVersionKey(book.Id);
         string archiveKey = DownloadingArchiveKey(book.Id);
+        string validatorKey = DownloadingValidatorKey(book.Id);
         string archive = book.GetDownloadUrl(string.Empty);
         Prefs.Data store = Preferences.DefaultStore;
 
@@ -65,6 +72,7 @@ public sealed partial class AssetsManager
         {
             DeleteFile(path + ".zip");
             DeleteFile(path + "-webp.zip");
+            store.DeleteKey(validatorKey);
         }
 
         store.Set(key, book.Version);
@@ -72,19 +80,40 @@ public sealed partial class AssetsManager
         store.Save();
         DeleteFolder(path);
 
-        var mutableParams = new Dictionary<string, object?>(StringComparer.Ordinal);
-        cancelCallback = () => mutableParams[CANCEL_KEY] = true;
-        string url = book.GetDownloadUrl(MainUrl);
+        var cancellation = new CancellationTokenSource();
+        cancelCallback = cancellation.Cancel;
+        var job = new TransferJob(book.GetDownloadUrl(MainUrl), cancellation.Token)
+        {
+            validator = store.HasKey(validatorKey) ? store.Get(validatorKey, string.Empty) : null,
+            onValidator = v =>
+            {
+                Prefs.Data defaults = Preferences.DefaultStore;
+                if (v is null)
+                {
+                    defaults.DeleteKey(validatorKey);
+                }
+                else
+                {
+                    defaults.Set(validatorKey, v);
+                }
+
+                defaults.Save();
+            },
+        };
+
+        void End() => cancellation.Dispose();
 
         DownloadZip(
-            url,
+            job,
             path,
             (p, s) => onProgress?.Invoke(book, p, s),
             () =>
             {
+                End();
                 Prefs.Data defaults = Preferences.DefaultStore;
                 defaults.DeleteKey(key);
                 defaults.DeleteKey(archiveKey);
+                defaults.DeleteKey(validatorKey);
                 book.DownloadedVersion = book.Version;
                 defaults.Save();
                 SetDownloadsInProgress(DownloadsInProgress - 1);
@@ -92,20 +121,22 @@ public sealed partial class AssetsManager
             },
             e =>
             {
+                End();
                 SetDownloadsInProgress(DownloadsInProgress - 1);
                 onFail?.Invoke(book, e);
             },
             () =>
             {
+                End();
                 SetDownloadsInProgress(DownloadsInProgress - 1);
                 onCancel?.Invoke(book);
-            },
-            mutableParams);
+            });
     }
 
     /// <summary>
     /// Fetches the archive at <paramref name="url"/> next to the book folder <paramref name="path"/> and installs it
-    /// there. Progress runs 0..0.9 over the transfer and 0.9..1 over the unpack.
+    /// there. Progress runs 0..0.9 over the transfer and 0.9..1 over the unpack. Setting <see cref="CANCEL_KEY"/>
+    /// to true in <paramref name="mutableParams"/> cancels the transfer.
     /// </summary>
     public void DownloadZip(
         string url,
@@ -117,44 +148,15 @@ public sealed partial class AssetsManager
         IDictionary<string, object?> mutableParams)
     {
         ArgumentNullException.ThrowIfNull(path);
-        DeleteFolder(path);
-        DeleteFolder(path + "-tmp");
-        bool webp = Preferences.IsWebpSupport;
-        string zipPath = path + (webp ? "-webp.zip" : ".zip");
-        string otherZipPath = path + (webp ? ".zip" : "-webp.zip");
-
-        Download(
-            url,
-            zipPath,
-            (f, s) => Safe(() => onProgress?.Invoke(f * 0.9f, s), "download progress"),
-            () => StartCoroutine(UnzipRoutine(
-                zipPath,
-                path + "-tmp",
-                f => Safe(() => onProgress?.Invoke(0.9f + (f * 0.1f), -1f), "download progress"),
-                () =>
-                {
-                    if (!MoveIntoPlace(path + "-tmp", path))
-                    {
-                        Safe(() => onFail?.Invoke(Error.NOT_ENOUGH_DISK_SPACE), "download failure");
-                        return;
-                    }
-
-                    DeleteFile(otherZipPath);
-                    Safe(onComplete, "download completion");
-                },
-                e => Safe(() => onFail?.Invoke(e), "download failure"),
-                () => Safe(onCancel, "download cancel"),
-                mutableParams)),
-            e => Safe(() => onFail?.Invoke(e), "download failure"),
-            () => Safe(onCancel, "download cancel"),
-            mutableParams,
-            DOWNLOAD_RETRIES);
+        CancelFlag flag = WatchCancelFlag(mutableParams);
+        DownloadZip(new TransferJob(url, flag.Token), path, onProgress, flag.Ending(onComplete), flag.Ending(onFail), flag.Ending(onCancel));
     }
 
     /// <summary>
     /// Appends the part of <paramref name="url"/> that <paramref name="file"/> lacks to it. A failed transfer is
     /// tried again at once <paramref name="tries"/> more times, each from where the file then ends; cancel, success
-    /// and a file that cannot be written are not retried.
+    /// and a file that cannot be written are not retried. Setting <see cref="CANCEL_KEY"/> to true in
+    /// <paramref name="mutableParams"/> cancels it.
     /// </summary>
     public void Download(
         string url,
@@ -166,25 +168,77 @@ public sealed partial class AssetsManager
         IDictionary<string, object?> mutableParams,
         int tries)
     {
+        CancelFlag flag = WatchCancelFlag(mutableParams);
+        Download(new TransferJob(url, flag.Token), file, onProgress, flag.Ending(onComplete), flag.Ending(onFail), flag.Ending(onCancel), tries);
+    }
+
+    private void DownloadZip(
+        TransferJob job,
+        string path,
+        Action<float, float>? onProgress,
+        Action? onComplete,
+        Action<Error>? onFail,
+        Action? onCancel)
+    {
+        DeleteFolder(path);
+        DeleteFolder(path + "-tmp");
+        bool webp = Preferences.IsWebpSupport;
+        string zipPath = path + (webp ? "-webp.zip" : ".zip");
+        string otherZipPath = path + (webp ? ".zip" : "-webp.zip");
+
+        Download(
+            job,
+            zipPath,
+            (f, s) => Safe(() => onProgress?.Invoke(f * 0.9f, s), "download progress"),
+            () => StartCoroutine(UnzipRoutine(
+                zipPath,
+                path + "-tmp",
+                f => Safe(() => onProgress?.Invoke(0.9f + (f * 0.1f), -1f), "download progress"),
+                () =>
+                {
+                    if (!MoveIntoPlace(path + "-tmp", path))
+                    {
+                        Safe(() => onFail?.Invoke(Error.DISK_WRITE_ERROR), "download failure");
+                        return;
+                    }
+
+                    DeleteFile(otherZipPath);
+                    Safe(onComplete, "download completion");
+                },
+                e => Safe(() => onFail?.Invoke(e), "download failure"))),
+            e => Safe(() => onFail?.Invoke(e), "download failure"),
+            () => Safe(onCancel, "download cancel"),
+            DOWNLOAD_RETRIES);
+    }
+
+    private void Download(
+        TransferJob job,
+        string file,
+        Action<float, float>? onProgress,
+        Action? onComplete,
+        Action<Error>? onFail,
+        Action? onCancel,
+        int tries)
+    {
         if (!isActiveAndEnabled)
         {
-            Log.Warning("AssetsManager is inactive; " + url + " is not downloaded");
+            Log.Warning("AssetsManager is inactive; " + job.url + " is not downloaded");
             Safe(() => onFail?.Invoke(Error.INVALID_CONNECTION), "download failure");
             return;
         }
 
         void OnFail(Error e)
         {
-            if (tries <= 0 || e == Error.DISK_WRITE_ERROR)
+            if (tries <= 0 || e is Error.DISK_WRITE_ERROR or Error.NOT_ENOUGH_DISK_SPACE)
             {
                 Safe(() => onFail?.Invoke(e), "download failure");
                 return;
             }
 
-            Download(url, file, onProgress, onComplete, onFail, onCancel, mutableParams, tries - 1);
+            Download(job, file, onProgress, onComplete, onFail, onCancel, tries - 1);
         }
 
-        StartCoroutine(DownloadRoutine(url, file, onProgress, onComplete, OnFail, onCancel, mutableParams));
+        StartCoroutine(DownloadRoutine(job, file, onProgress, onComplete, OnFail, onCancel));
     }
 
     /// <summary>
@@ -208,11 +262,18 @@ public sealed partial class AssetsManager
     }
 
     /// <summary>The installed folder of <paramref name="book"/>; null for no book.</summary>
-    public string? GetBookPath(IDownloadable? book) =>
-        book is null ? null : GetBookPath(book.Id.ToString(CultureInfo.InvariantCulture));
+    public string? GetBookPath(IDownloadable? book) => book is null ? null : BookPathIn(dataPath, book);
 
     /// <summary>The installed folder of the book whose id is <paramref name="id"/>.</summary>
-    public string GetBookPath(string id) => dataPath + "/" + id;
+    public string GetBookPath(string id) => BookPathIn(dataPath, id);
+
+    /// <summary>Where books are installed when no loader has been initialized: the persistent data folder + "/files".</summary>
+    internal static string DefaultDataPath => Application.persistentDataPath + "/files";
+
+    /// <summary>The folder of <paramref name="book"/> under the data folder <paramref name="dataFolder"/>.</summary>
+    internal static string BookPathIn(string dataFolder, IDownloadable book) => BookPathIn(dataFolder, book.Id.ToString(CultureInfo.InvariantCulture));
+
+    private static string BookPathIn(string dataFolder, string id) => dataFolder + "/" + id;
 
     /// <summary>The catalogue version of <paramref name="book"/> is installed.</summary>
     public bool IsBookDownloaded(IDownloadable? book) =>
@@ -248,11 +309,13 @@ public sealed partial class AssetsManager
         DeleteFile(path + "-webp.zip");
         string key = DownloadingVersionKey(book.Id);
         string archiveKey = DownloadingArchiveKey(book.Id);
+        string validatorKey = DownloadingValidatorKey(book.Id);
         Prefs.Data store = Preferences.DefaultStore;
-        if (store.HasKey(key) || store.HasKey(archiveKey))
+        if (store.HasKey(key) || store.HasKey(archiveKey) || store.HasKey(validatorKey))
         {
             store.DeleteKey(key);
             store.DeleteKey(archiveKey);
+            store.DeleteKey(validatorKey);
             store.Save();
         }
 
@@ -264,8 +327,8 @@ public sealed partial class AssetsManager
     // The server path of the archive a partial download came from: it resumes only from the same archive.
     internal static string DownloadingArchiveKey(int id) => "downloading-archive-" + id.ToString(CultureInfo.InvariantCulture);
 
-    // Error texts that mention asset bundles come from the engine's bundle loader, not from the transfer.
-    private static bool IsError(string? error) => error is not null && !error.Contains("AssetBundle", StringComparison.Ordinal);
+    // The entity tag or date of the server copy the partial archive was fetched from: it resumes only from that copy.
+    internal static string DownloadingValidatorKey(int id) => "downloading-validator-" + id.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
     /// Reads "bytes S-E/T" and checks it against the request: it must start where the file ends, carry the total
@@ -372,28 +435,26 @@ public sealed partial class AssetsManager
         }
     }
 
-    private static void UnzipWork(string zipFile, string outDirectory, UnzipState state, MainThreadQueue queue, Action<string> onMessage)
+    private static void UnzipWork(string zipFile, string outDirectory, UnzipState state, MainThreadQueue queue, Action<string> onMessage, Func<string, long> freeSpace)
     {
         try
         {
-            ZipUtil.Unzip(zipFile, outDirectory, message => queue.Post(() => onMessage(message)));
+            ZipUtil.Unzip(zipFile, outDirectory, message => queue.Post(() => onMessage(message)), freeSpace);
             File.Delete(zipFile);
             state.progress = 1f;
         }
         catch (Exception e)
         {
             Log.Error("AssetsManager: unpacking " + zipFile + " failed: " + e.Message);
+            state.error = e is NotEnoughDiskSpaceException ? Error.NOT_ENOUGH_DISK_SPACE : Error.INVALID_ARCHIVE;
             state.failed = true;
-            try
+            DeleteFolder(outDirectory);
+
+            // A damaged or refused archive would only fail again: the next attempt fetches it anew. An archive
+            // that did not fit is sound and waits for the space to be freed.
+            if (e is InvalidDataException)
             {
-                if (Directory.Exists(outDirectory))
-                {
-                    Directory.Delete(outDirectory, recursive: true);
-                }
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-            {
-                Log.Error("AssetsManager: cannot remove " + outDirectory + ": " + cleanup.Message);
+                DeleteFile(zipFile);
             }
         }
         finally
@@ -419,132 +480,72 @@ public sealed partial class AssetsManager
     }
 
     private IEnumerator DownloadRoutine(
-        string url,
+        TransferJob job,
         string file,
         Action<float, float>? onProgress,
         Action? onComplete,
         Action<Error> onFail,
-        Action? onCancel,
-        IDictionary<string, object?> mutableParams)
+        Action? onCancel)
     {
-        var probe = WebRequest.Get(url, Engine.MainThread);
-        probe.SetRequestHeader("Range", ProbeRange);
-        probe.SendWebRequest();
-        while (!probe.isDone)
+        var transfer = new ArchiveTransfer(job.url, file, transferClient);
+        MainThreadQueue queue = Engine.MainThread;
+        Action<string?> heard = v => queue.Post(() =>
         {
+            job.validator = v;
+            Safe(() => job.onValidator?.Invoke(v), "download validator");
+        });
+        CancellationToken token = job.token;
+        Task<ArchiveTransfer.Outcome> work = token.IsCancellationRequested
+            ? Task.FromResult(ArchiveTransfer.Outcome.Cancelled)
+            : Task.Run(() => transfer.RunAsync(job.validator, heard, token), CancellationToken.None);
+
+        while (!work.IsCompleted && !token.IsCancellationRequested)
+        {
+            long total = transfer.Total;
+            if (total > 0)
+            {
+                float f = (float)Math.Min(1.0, (double)transfer.Written / total);
+                float size = Math.Min(transfer.PieceStart + DOWNLOAD_CHUNK_SIZE - 1, total) / BytesPerMiB;
+                Safe(() => onProgress?.Invoke(f, size), "download progress");
+            }
+
             yield return null;
         }
 
-        if (IsError(probe.error))
-        {
-            Log.Error("AssetsManager: " + url + ": " + probe.error);
-            probe.Dispose();
-            onFail(Error.INVALID_CONNECTION);
-            yield break;
-        }
-
-        string? range = probe.GetResponseHeader("CONTENT-RANGE");
-        probe.Dispose();
-        if (range is null || !range.StartsWith("bytes 0-", StringComparison.Ordinal))
-        {
-            // Nothing to fetch: the archive on disk is taken as it is, and the unpack judges it.
-            Safe(onComplete, "download completion");
-            yield break;
-        }
-
-        int slash = range.IndexOf('/', StringComparison.Ordinal);
-        if (slash < 0 || !long.TryParse(range.AsSpan(slash + 1), NumberStyles.None, CultureInfo.InvariantCulture, out long total) || total < 1)
-        {
-            Log.Error("AssetsManager: " + url + ": no usable size in \"" + range + "\"");
-            onFail(Error.INVALID_CONNECTION);
-            yield break;
-        }
-
-        FileStream? output = OpenArchive(file, total);
-        if (output is null)
-        {
-            onFail(Error.DISK_WRITE_ERROR);
-            yield break;
-        }
-
-        long index = output.Length;
-        while (index < total)
-        {
-            var piece = new Piece(index, total, output);
-            var request = WebRequest.Get(url, Engine.MainThread);
-            request.SetRequestHeader("Range", string.Create(CultureInfo.InvariantCulture, $"bytes={index}-{index + DOWNLOAD_CHUNK_SIZE - 1}"));
-            request.SetChunkHandler(bytes => piece.Take(request, bytes));
-            request.SendWebRequest();
-
-            while (!request.isDone)
-            {
-                if (mutableParams.TryGetValue(CANCEL_KEY, out object? cancel) && cancel is true)
-                {
-                    request.Dispose();
-                    output.Dispose();
-                    Safe(onCancel, "download cancel");
-                    yield break;
-                }
-
-                float progress = request.downloadProgress;
-                if (request.error is null && progress != 0.5f)
-                {
-                    long left = Math.Min(DOWNLOAD_CHUNK_SIZE, total - index);
-                    float f = (float)((index + (progress * (double)left)) / total);
-                    float size = Math.Min(index + DOWNLOAD_CHUNK_SIZE - 1, total) / BytesPerMiB;
-                    Safe(() => onProgress?.Invoke(f, size), "download progress");
-                }
-
-                yield return null;
-            }
-
-            string? error = request.error;
-            request.Dispose();
-            if (piece.WriteError is not null)
-            {
-                Log.Error("AssetsManager: cannot write " + file + ": " + piece.WriteError);
-                output.Dispose();
-                onFail(Error.DISK_WRITE_ERROR);
-                yield break;
-            }
-
-            string? refused = piece.Refused ?? (IsError(error) ? error : null) ?? (piece.Written == 0 ? "a range reply without bytes" : null);
-            if (refused is not null)
-            {
-                // What arrived of this piece stays in the file; the next attempt asks for the rest.
-                Log.Error("AssetsManager: " + url + ": " + refused);
-                output.Dispose();
-                onFail(Error.INVALID_CONNECTION);
-                yield break;
-            }
-
-            index += piece.Written;
-        }
-
-        output.Dispose();
-        Safe(onComplete, "download completion");
-    }
-
-    private static FileStream? OpenArchive(string file, long total)
-    {
+        ArchiveTransfer.Outcome outcome = ArchiveTransfer.Outcome.Cancelled;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
-
-            // A file longer than the archive cannot be a beginning of it: start over.
-            var info = new FileInfo(file);
-            if (info.Exists && info.Length > total)
+            // Once cancelled the worker stops at its next read; the file is closed before the answer.
+            if (work.Wait(TimeSpan.FromSeconds(10)))
             {
-                Log.Warning("AssetsManager: " + file + " is longer than the archive (" + total.ToString(CultureInfo.InvariantCulture) + " bytes); downloading it again");
-                info.Delete();
+                outcome = work.Result;
             }
-
-            return new FileStream(file, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        catch (AggregateException e)
         {
-            Log.Error("AssetsManager: cannot open " + file + " for writing: " + e.Message);
-            return null;
+            Log.Exception(e.InnerException ?? e, "AssetsManager download " + job.url);
+            outcome = ArchiveTransfer.Outcome.ConnectionFailed;
+        }
+
+        if (token.IsCancellationRequested)
+        {
+            outcome = ArchiveTransfer.Outcome.Cancelled;
+        }
+
+        switch (outcome)
+        {
+            case ArchiveTransfer.Outcome.Complete:
+                Safe(onComplete, "download completion");
+                break;
+            case ArchiveTransfer.Outcome.Cancelled:
+                Safe(onCancel, "download cancel");
+                break;
+            case ArchiveTransfer.Outcome.WriteFailed:
+                onFail(transfer.DiskFull ? Error.NOT_ENOUGH_DISK_SPACE : Error.DISK_WRITE_ERROR);
+                break;
+            default:
+                onFail(Error.INVALID_CONNECTION);
+                break;
         }
     }
 
@@ -553,19 +554,15 @@ public sealed partial class AssetsManager
         string outDirectory,
         Action<float>? onProgress,
         Action? onComplete,
-        Action<Error>? onFail,
-        Action? onCancel,
-        IDictionary<string, object?> mutableParams)
+        Action<Error>? onFail)
     {
         // Once the transfer is over the install runs to its end; a cancel now has no effect.
-        _ = onCancel;
-        _ = mutableParams;
-
         DeleteFolder(outDirectory);
         var state = new UnzipState();
         ZipUtil.Prepare();
         MainThreadQueue queue = Engine.MainThread;
-        ThreadPool.QueueUserWorkItem(_ => UnzipWork(zipFile, outDirectory, state, queue, UnzipProgressCallback));
+        Func<string, long> freeSpace = freeSpaceProbe ?? ZipUtil.FreeSpaceAt;
+        ThreadPool.QueueUserWorkItem(_ => UnzipWork(zipFile, outDirectory, state, queue, UnzipProgressCallback, freeSpace));
 
         if (!state.Done)
         {
@@ -590,7 +587,7 @@ public sealed partial class AssetsManager
 
         if (state.failed)
         {
-            onFail?.Invoke(Error.NOT_ENOUGH_DISK_SPACE);
+            onFail?.Invoke(state.error);
         }
         else
         {
@@ -598,75 +595,84 @@ public sealed partial class AssetsManager
         }
     }
 
+    /// <summary>Turns a parameter table's cancel flag into a token, looked at once a frame until the operation ends.</summary>
+    private CancelFlag WatchCancelFlag(IDictionary<string, object?> mutableParams)
+    {
+        ArgumentNullException.ThrowIfNull(mutableParams);
+        var flag = new CancelFlag();
+        IEnumerator Watch()
+        {
+            while (!flag.Ended)
+            {
+                if (mutableParams.TryGetValue(CANCEL_KEY, out object? cancel) && cancel is true)
+                {
+                    flag.Cancel();
+                    yield break;
+                }
+
+                yield return null;
+            }
+        }
+
+        if (mutableParams.TryGetValue(CANCEL_KEY, out object? already) && already is true)
+        {
+            flag.Cancel();
+        }
+        else
+        {
+            StartCoroutine(Watch());
+        }
+
+        return flag;
+    }
+
+    /// <summary>What one download (with its retries) carries from attempt to attempt.</summary>
+    private sealed class TransferJob(string url, CancellationToken token)
+    {
+        public readonly string url = url;
+        public readonly CancellationToken token = token;
+
+        /// <summary>The validator of the server copy the file's bytes came from; null when unknown.</summary>
+        public string? validator;
+
+        /// <summary>Told on the main thread whenever the validator in force changes.</summary>
+        public Action<string?>? onValidator;
+    }
+
+    /// <summary>A cancellation token fed by a parameter table's flag; the watch ends with the operation.</summary>
+    private sealed class CancelFlag
+    {
+        private readonly CancellationTokenSource source = new();
+
+        public CancellationToken Token => source.Token;
+
+        public bool Ended { get; private set; }
+
+        public void Cancel() => source.Cancel();
+
+        public Action? Ending(Action? then) => () =>
+        {
+            Ended = true;
+            then?.Invoke();
+        };
+
+        public Action<T>? Ending<T>(Action<T>? then) => value =>
+        {
+            Ended = true;
+            then?.Invoke(value);
+        };
+    }
+
     /// <summary>What the unpack worker publishes: progress and failed are written before done, and read after it.</summary>
     private sealed class UnzipState
     {
         public float progress;
         public bool failed;
+        public Error error;
         private int done;
 
         public bool Done => Volatile.Read(ref done) != 0;
 
         public void MarkDone() => Volatile.Write(ref done, 1);
-    }
-
-    /// <summary>One range request's bytes on their way into the archive file; only a reply that checks out is written.</summary>
-    private sealed class Piece
-    {
-        private readonly long index;
-        private readonly long total;
-        private readonly FileStream output;
-        private bool checkedReply;
-        private long expected;
-
-        public Piece(long index, long total, FileStream output)
-        {
-            this.index = index;
-            this.total = total;
-            this.output = output;
-        }
-
-        public long Written { get; private set; }
-
-        public string? Refused { get; private set; }
-
-        public string? WriteError { get; private set; }
-
-        public void Take(WebRequest request, byte[] bytes)
-        {
-            if (Refused is not null || WriteError is not null)
-            {
-                return;
-            }
-
-            if (!checkedReply)
-            {
-                checkedReply = true;
-                Refused = CheckChunkReply(request.responseCode, request.GetResponseHeader("Content-Range"), index, total, out expected);
-                if (Refused is not null)
-                {
-                    request.Abort();
-                    return;
-                }
-            }
-
-            if (Written + bytes.Length > expected)
-            {
-                Refused = "the range reply carries more bytes than its range";
-                request.Abort();
-                return;
-            }
-
-            try
-            {
-                output.Write(bytes);
-                Written += bytes.Length;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-            {
-                WriteError = e.Message;
-                request.Abort();
-            }
-        }
     }
 }

@@ -11,10 +11,13 @@ public sealed partial class AssetsManager
         /// <summary>Reserved for the download queue.</summary>
         QUEUE_IS_FULL = 1,
 
-        /// <summary>Unpacking or installing the archive failed.</summary>
+        /// <summary>The disk has too little free space for the archive or what it unpacks to.</summary>
         NOT_ENOUGH_DISK_SPACE = 2,
 
-        /// <summary>The archive file could not be opened or written.</summary>
+        /// <summary>The archive file could not be opened or written, or the unpacked book not moved into place.</summary>
         DISK_WRITE_ERROR = 3,
+
+        /// <summary>The archive is damaged (a CRC or size that does not match, a cut file) or was refused as unsafe.</summary>
+        INVALID_ARCHIVE = 4,
     }
 }

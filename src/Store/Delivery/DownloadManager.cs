@@ -137,6 +137,7 @@ public class DownloadManager
             AssetsManager.Error.INVALID_CONNECTION => ("error", "check_internet_connection"),
             AssetsManager.Error.QUEUE_IS_FULL => ("warning", "download_queue_is_full"),
             AssetsManager.Error.NOT_ENOUGH_DISK_SPACE => ("error", "not_enough_disk_space"),
+            AssetsManager.Error.INVALID_ARCHIVE => ("error", "damaged_archive"),
             _ => null,
         };
         if (terms is not { } t)

@@ -1,22 +1,41 @@
+using System.Globalization;
 using System.IO.Compression;
+using System.IO.Hashing;
 using Platform.Core;
 
 namespace BookStore;
 
 /// <summary>
-/// Unpacks book archives. It stands where a phone platform's zip plugin would: <see cref="Unzip"/> blocks
-/// until the archive is in place or throws, and progress is announced as text messages of the form
+/// Unpacks book archives. It stands where a phone platform's zip plugin would: <see cref="Unzip(string, string)"/>
+/// blocks until the archive is in place or throws, and progress is announced as text messages of the form
 /// location + "|" + percent through <see cref="ProgressMessage"/>, raised on the unpacking thread.
 /// </summary>
 /// <remarks>
-/// Archives come from the network, so every entry is checked before anything is written: an entry whose
-/// name is absolute, holds a ".." segment, resolves outside the target folder, or is a symbolic link
-/// fails the whole unpack.
+/// Archives come from the network, so nothing in them is taken on trust. Before anything is written every
+/// entry is checked: an entry whose name is absolute, holds a ".." segment, resolves outside the target folder,
+/// or is a symbolic link fails the whole unpack, and so does a declared total that is out of all proportion to
+/// the archive's size or above <see cref="MAX_UNPACKED_BYTES"/>. A declared total larger than the free space of
+/// the target disk fails with <see cref="NotEnoughDiskSpaceException"/>. While unpacking, an entry that yields
+/// more bytes than it declared, fewer, or bytes whose CRC-32 differs from the recorded one fails the unpack
+/// (book archives store most entries uncompressed, so nothing else would notice a damaged byte). Damaged and
+/// refused archives fail with <see cref="InvalidDataException"/>.
 /// </remarks>
 public static class ZipUtil
 {
+    /// <summary>The most an archive may unpack to, whatever its size.</summary>
+    public const long MAX_UNPACKED_BYTES = 8L << 30;
+
+    /// <summary>How many times its own size an archive may unpack to (deflate rarely passes 10 on book files).</summary>
+    public const long MAX_EXPANSION = 100;
+
+    /// <summary>What any archive may unpack to, however small it is.</summary>
+    public const long EXPANSION_ALLOWANCE = 64L << 20;
+
     private const int UnixFileTypeMask = 0xF000;
     private const int UnixSymbolicLink = 0xA000;
+
+    // ENOSPC and EDQUOT on Linux, ERROR_HANDLE_DISK_FULL and ERROR_DISK_FULL on Windows.
+    private static readonly int[] DiskFullCodes = [28, 122, 39, 112];
 
     private static int prepared;
 
@@ -37,21 +56,42 @@ public static class ZipUtil
     /// Progress messages go to <paramref name="progress"/> (on the unpacking thread) as well as to
     /// <see cref="ProgressMessage"/>, so a caller hears only its own unpack when several run at once.
     /// </summary>
-    public static void Unzip(string zipFilePath, string location, Action<string>? progress)
+    public static void Unzip(string zipFilePath, string location, Action<string>? progress) =>
+        Unzip(zipFilePath, location, progress, FreeSpaceAt);
+
+    /// <summary>The free bytes of the disk that holds <paramref name="path"/> (or its nearest existing parent folder).</summary>
+    public static long FreeSpaceAt(string path)
+    {
+        var folder = new DirectoryInfo(Path.GetFullPath(path));
+        while (folder is not null && !folder.Exists)
+        {
+            folder = folder.Parent;
+        }
+
+        return folder is null ? long.MaxValue : new DriveInfo(folder.FullName).AvailableFreeSpace;
+    }
+
+    /// <summary>The form of <see cref="Unzip(string, string, Action{string})"/> that asks <paramref name="freeSpace"/> how much room the target has.</summary>
+    internal static void Unzip(string zipFilePath, string location, Action<string>? progress, Func<string, long> freeSpace)
     {
         Prepare();
         string root = Path.GetFullPath(location);
         string rootWithSeparator = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
 
-        using var archive = ZipFile.OpenRead(zipFilePath);
+        using var archive = OpenArchive(zipFilePath);
         var plan = new List<(ZipArchiveEntry Entry, string Target, bool IsFolder)>(archive.Entries.Count);
         long totalBytes = 0;
         foreach (var entry in archive.Entries)
         {
             string target = ResolveEntry(entry, rootWithSeparator, out bool isFolder);
             plan.Add((entry, target, isFolder));
-            totalBytes += Math.Max(0, entry.Length);
+            if (!isFolder)
+            {
+                totalBytes += Math.Max(0, entry.Length);
+            }
         }
+
+        CheckDeclaredTotal(totalBytes, new FileInfo(zipFilePath).Length, root, freeSpace);
 
         Directory.CreateDirectory(root);
         Report(location, 0, progress);
@@ -67,13 +107,30 @@ public static class ZipUtil
             }
 
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            var crc = new Crc32();
+            long written = 0;
             using (var input = entry.Open())
             using (var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.SequentialScan))
             {
                 int n;
-                while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
+                while ((n = ReadEntry(input, buffer, entry)) > 0)
                 {
-                    output.Write(buffer, 0, n);
+                    written += n;
+                    if (written > entry.Length)
+                    {
+                        throw new InvalidDataException("Refused archive entry that unpacks to more than its declared " + entry.Length.ToString(CultureInfo.InvariantCulture) + " bytes: " + entry.FullName);
+                    }
+
+                    crc.Append(buffer.AsSpan(0, n));
+                    try
+                    {
+                        output.Write(buffer, 0, n);
+                    }
+                    catch (IOException e) when (IsDiskFull(e))
+                    {
+                        throw new NotEnoughDiskSpaceException("The disk filled up while unpacking " + entry.FullName + ": " + e.Message, e);
+                    }
+
                     doneBytes += n;
                     int percent = totalBytes > 0 ? (int)Math.Min(99, doneBytes * 100 / totalBytes) : 0;
                     if (percent != lastPercent)
@@ -84,10 +141,67 @@ public static class ZipUtil
                 }
             }
 
+            if (written != entry.Length)
+            {
+                throw new InvalidDataException("Damaged archive entry " + entry.FullName + ": " + written.ToString(CultureInfo.InvariantCulture) + " of its " + entry.Length.ToString(CultureInfo.InvariantCulture) + " bytes");
+            }
+
+            if (crc.GetCurrentHashAsUInt32() != entry.Crc32)
+            {
+                throw new InvalidDataException("Damaged archive entry " + entry.FullName + ": its bytes do not match its CRC-32");
+            }
+
             File.SetLastWriteTime(target, entry.LastWriteTime.DateTime);
         }
 
         Report(location, 100, progress);
+    }
+
+    /// <summary>Whether <paramref name="e"/> says the disk is full.</summary>
+    internal static bool IsDiskFull(IOException e) => e is NotEnoughDiskSpaceException || Array.IndexOf(DiskFullCodes, e.HResult & 0xFFFF) >= 0;
+
+    // A read that fails inside the archive (a cut deflate stream, a bad offset) means a damaged archive.
+    private static int ReadEntry(Stream input, byte[] buffer, ZipArchiveEntry entry)
+    {
+        try
+        {
+            return input.Read(buffer, 0, buffer.Length);
+        }
+        catch (IOException e)
+        {
+            throw new InvalidDataException("Damaged archive entry " + entry.FullName + ": " + e.Message, e);
+        }
+    }
+
+    private static ZipArchive OpenArchive(string zipFilePath)
+    {
+        try
+        {
+            return ZipFile.OpenRead(zipFilePath);
+        }
+        catch (IOException e) when (e is not FileNotFoundException and not DirectoryNotFoundException)
+        {
+            throw new InvalidDataException("Unreadable archive " + zipFilePath + ": " + e.Message, e);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new InvalidDataException("No archive at " + zipFilePath, e);
+        }
+    }
+
+    private static void CheckDeclaredTotal(long totalBytes, long archiveBytes, string root, Func<string, long> freeSpace)
+    {
+        long proportionate = Math.Max(EXPANSION_ALLOWANCE, archiveBytes > long.MaxValue / MAX_EXPANSION ? long.MaxValue : archiveBytes * MAX_EXPANSION);
+        if (totalBytes > MAX_UNPACKED_BYTES || totalBytes > proportionate)
+        {
+            throw new InvalidDataException("Refused archive that declares " + totalBytes.ToString(CultureInfo.InvariantCulture) + " bytes for its " + archiveBytes.ToString(CultureInfo.InvariantCulture) + " bytes");
+        }
+
+        long free = freeSpace(root);
+        if (totalBytes > free)
+        {
+            throw new NotEnoughDiskSpaceException("The archive unpacks to " + totalBytes.ToString(CultureInfo.InvariantCulture) + " bytes; the disk has " + free.ToString(CultureInfo.InvariantCulture) + " free");
+        }
     }
 
     /// <summary>Packs <paramref name="files"/> into a new archive <paramref name="zipFileName"/>, each under its file name.</summary>
@@ -136,7 +250,7 @@ public static class ZipUtil
 
     private static void Report(string location, int percent, Action<string>? progress)
     {
-        string message = location + "|" + percent.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string message = location + "|" + percent.ToString(CultureInfo.InvariantCulture);
         try
         {
             progress?.Invoke(message);

@@ -128,7 +128,11 @@ public sealed class StartupTests : IAsyncLifetime, IDisposable
         app.Launch();
         engine.StepUntil(() => app.ShowingAlert is not null);
 
+        // The alert is seen over the loading screen, which otherwise draws above every popup.
         AlertPopup alert = app.ShowingAlert!;
+        int AlertOrder() => alert.GetComponentInParent<Platform.UI.Canvas>(includeInactive: true)!.sortingOrder;
+        int screenOrder = app.Store.loadingScreen!.GetComponentInParent<Platform.UI.Canvas>(includeInactive: true)!.sortingOrder;
+        Assert.True(AlertOrder() > screenOrder);
         Assert.Equal(LocalizationManager.Translate("warning", "en"), alert.titleText!.text);
         Assert.Equal(LocalizationManager.Translate("first_launch_internet", "en"), alert.messageText!.text);
         Assert.True(alert.buttonOk!.sceneObject.activeSelf);
@@ -140,6 +144,7 @@ public sealed class StartupTests : IAsyncLifetime, IDisposable
         alert.OkButtonClick();
         Assert.Empty(BasePopup.showingPopups);
         engine.StepUntil(() => app.ShowingAlert is not null);
+        Assert.True(AlertOrder() > screenOrder);
 
         // The back key closes it too, and this time the catalogue is there.
         File.WriteAllBytes(Path.Combine(serverRoot, "data.bor"), Catalogues.Bytes("en", "Late"));
@@ -148,6 +153,7 @@ public sealed class StartupTests : IAsyncLifetime, IDisposable
 
         Assert.Equal("Late", app.Store.data!.allBooks[1].title);
         Assert.False(engine.Engine.IsQuitRequested);
+        Assert.True(AlertOrder() < screenOrder);
     }
 
     [Fact]

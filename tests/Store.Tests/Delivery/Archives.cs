@@ -69,6 +69,48 @@ public static class Archives
         return exact;
     }
 
+    /// <summary>An archive of one stored (uncompressed) entry "payload.bin" of <paramref name="payload"/> pseudo-random bytes.</summary>
+    public static byte[] Stored(int payload, int seed = 1)
+    {
+        byte[] bytes = new byte[payload];
+        new Random(seed).NextBytes(bytes);
+        using var memory = new MemoryStream();
+        using (var archive = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using Stream s = archive.CreateEntry("payload.bin", CompressionLevel.NoCompression).Open();
+            s.Write(bytes);
+        }
+
+        return memory.ToArray();
+    }
+
+    /// <summary>The bytes of the entry "payload.bin" of <paramref name="archive"/>.</summary>
+    public static byte[] Payload(byte[] archive)
+    {
+        using var zip = new ZipArchive(new MemoryStream(archive), ZipArchiveMode.Read);
+        using Stream s = zip.GetEntry("payload.bin")!.Open();
+        using var copy = new MemoryStream();
+        s.CopyTo(copy);
+        return copy.ToArray();
+    }
+
+    /// <summary>Rewrites the uncompressed size that the one entry of <paramref name="archive"/> declares, in its local and central headers.</summary>
+    public static void DeclareSize(byte[] archive, uint size)
+    {
+        // Local file header: signature PK\x03\x04, uncompressed size at offset 22. Central header: PK\x01\x02, at 24.
+        int local = IndexOf(archive, [0x50, 0x4B, 0x03, 0x04]);
+        int central = IndexOf(archive, [0x50, 0x4B, 0x01, 0x02]);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(archive.AsSpan(local + 22), size);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(archive.AsSpan(central + 24), size);
+    }
+
+    private static int IndexOf(byte[] bytes, byte[] signature)
+    {
+        int at = bytes.AsSpan().IndexOf(signature);
+        Assert.True(at >= 0);
+        return at;
+    }
+
     /// <summary>An archive holding a harmless file first and then <paramref name="hostileName"/> (a link when <paramref name="link"/>).</summary>
     public static byte[] Hostile(string hostileName, bool link = false)
     {

@@ -66,11 +66,15 @@ public sealed class BookDownloadTests : IAsyncLifetime, IDisposable
         Assert.Equal([Probe, "bytes=0-1048575"], ranges.Take(2));
         Assert.True(server.Records().First(r => r.Range == "bytes=0-1048575").Cut);
 
-        // The next attempt probes again and asks only for what the file lacks: from inside the cut piece.
-        var resumed = ranges.Skip(2).First(r => r != Probe)!;
+        // The next attempt probes again and asks only for what the file lacks: from inside the cut piece. (The
+        // piece asked for while the cut one streamed may come before that probe.)
+        int second = ranges.IndexOf(Probe, 1);
+        Assert.True(second > 1);
+        var resumed = ranges[second + 1]!;
         long from = long.Parse(resumed["bytes=".Length..resumed.IndexOf('-', StringComparison.Ordinal)], System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(from, 1, 300_000);
-        Assert.Equal(Probe, ranges[2]);
+        Assert.All(ranges.Skip(1).Take(second - 1), r => Assert.StartsWith("bytes=", r, StringComparison.Ordinal));
+        Assert.InRange(second, 2, 3);
 
         Assert.All(installer.Progress, p => Assert.InRange(p.Progress, -1f, 1f));
         Assert.Equal((-1f, -1f), installer.Progress[0]);
@@ -247,7 +251,7 @@ public sealed class BookDownloadTests : IAsyncLifetime, IDisposable
 
     [Theory]
     [MemberData(nameof(HostileEntries))]
-    public void AHostileArchiveInstallsNothingAnywhereAndFailsAsAnUnpackFailure(string entry, bool link)
+    public void AHostileArchiveInstallsNothingAnywhereAndFailsAsARefusedArchive(string entry, bool link)
     {
         var installer = NewInstaller();
         server.Put(installer.ServerPath, Archives.Hostile(entry, link));
@@ -257,7 +261,7 @@ public sealed class BookDownloadTests : IAsyncLifetime, IDisposable
         installer.RunToEnd();
 
         Assert.Equal(["fail"], installer.Outcomes);
-        Assert.Equal(AssetsManager.Error.NOT_ENOUGH_DISK_SPACE, installer.FailedWith);
+        Assert.Equal(AssetsManager.Error.INVALID_ARCHIVE, installer.FailedWith);
         Assert.False(Directory.Exists(installer.BookPath));
         Assert.False(Directory.Exists(installer.BookPath + "-tmp"));
         Assert.False(File.Exists("/abs-evil"));
@@ -265,9 +269,113 @@ public sealed class BookDownloadTests : IAsyncLifetime, IDisposable
         Assert.Empty(Directory.EnumerateFileSystemEntries(engine.Root, "harmless.txt", SearchOption.AllDirectories));
         Assert.Contains(log.Lines, l => l.StartsWith("Error", StringComparison.Ordinal));
 
-        // The complete archive stays for a later attempt, as after any unpack failure.
-        Assert.True(File.Exists(installer.ArchivePath));
+        // A refused archive would only be refused again: it goes, and the next attempt fetches it anew.
+        Assert.False(File.Exists(installer.ArchivePath));
         Assert.Equal(0, installer.Loader.DownloadsInProgress);
+    }
+
+    public static TheoryData<string, AssetsManager.Error, bool> SpoiltArchives => new()
+    {
+        // how the served archive is spoilt → the failure, and whether the archive stays for a later attempt.
+        { "a flipped byte", AssetsManager.Error.INVALID_ARCHIVE, false },
+        { "a declared size too small", AssetsManager.Error.INVALID_ARCHIVE, false },
+        { "an absurd declared size", AssetsManager.Error.INVALID_ARCHIVE, false },
+        { "cut in half", AssetsManager.Error.INVALID_ARCHIVE, false },
+        { "too little disk space", AssetsManager.Error.NOT_ENOUGH_DISK_SPACE, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(SpoiltArchives))]
+    public void ADamagedArchiveOrAFullDiskFailsTheInstallWithItsOwnErrorAndLeavesNothingOfIt(string spoilt, AssetsManager.Error error, bool kept)
+    {
+        var installer = NewInstaller();
+        byte[] archive = Archives.Stored(300_000);
+        switch (spoilt)
+        {
+            case "a flipped byte":
+                archive[archive.Length / 2] ^= 0x40;
+                break;
+            case "a declared size too small":
+                Archives.DeclareSize(archive, 1000);
+                break;
+            case "an absurd declared size":
+                Archives.DeclareSize(archive, int.MaxValue);
+                break;
+            case "cut in half":
+                archive = archive[..(archive.Length / 2)];
+                break;
+            default:
+                installer.Loader.freeSpaceProbe = _ => 200_000;
+                break;
+        }
+
+        server.Put(installer.ServerPath, archive);
+        installer.Start();
+        installer.RunToEnd();
+
+        Assert.Equal(["fail"], installer.Outcomes);
+        Assert.Equal(error, installer.FailedWith);
+        Assert.False(Directory.Exists(installer.BookPath));
+        Assert.False(Directory.Exists(installer.BookPath + "-tmp"));
+        Assert.Equal(kept, File.Exists(installer.ArchivePath));
+        Assert.False(installer.Loader.IsAnyVersionBookDownloaded(installer.Book));
+        Assert.Equal(-1, installer.Book.DownloadedVersion);
+        Assert.Equal(0, installer.Loader.DownloadsInProgress);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnArchiveChangedOnTheServerBetweenAttemptsIsFetchedAgainNotJoinedToTheOldStart(bool serverIgnoresIfRange)
+    {
+        var installer = NewInstaller();
+        const long size = 3L * Piece;
+        server.Put(installer.ServerPath, Archives.OfExactSize(size, seed: 1));
+        byte[] changed = Archives.OfExactSize(size, seed: 2);
+        server.Host.Faults = new ContentFaults { CutAfterBytes = 300_000, Delay = TimeSpan.FromMilliseconds(100), PathPrefix = "/files/" };
+
+        installer.Start();
+        engine.StepUntil(() => server.Host.Requests.Any(r => r.Cut) || installer.Ended);
+
+        // Same name, same size, other bytes: only the validator tells the copies apart.
+        server.Put(installer.ServerPath, changed);
+        server.Host.Faults = new ContentFaults { IgnoreIfRange = serverIgnoresIfRange };
+        installer.RunToEnd();
+
+        Assert.Equal(["success"], installer.Outcomes);
+        Assert.Equal(Archives.Payload(changed), File.ReadAllBytes(Path.Combine(installer.BookPath, "payload.bin")));
+        Assert.Equal(0, installer.Loader.DownloadsInProgress);
+        Assert.False(Preferences.DefaultStore.HasKey("downloading-validator-7"));
+    }
+
+    [Fact]
+    public void ACancelledDownloadResumesOnlyFromTheSameCopyOfTheArchiveAfterARestart()
+    {
+        var installer = NewInstaller();
+        const long size = 3L * Piece;
+        server.Put(installer.ServerPath, Archives.OfExactSize(size, seed: 1));
+        server.Host.Faults = new ContentFaults { BytesPerSecond = 3 << 20, PathPrefix = "/files/" };
+        installer.Start();
+        engine.StepUntil(() => File.Exists(installer.ArchivePath) && new FileInfo(installer.ArchivePath).Length > 100_000);
+        installer.Cancel!();
+        engine.Step();
+        Assert.Equal(["cancel"], installer.Outcomes);
+        Assert.True(Preferences.DefaultStore.HasKey("downloading-validator-7"));
+
+        byte[] changed = Archives.OfExactSize(size, seed: 2);
+        server.Put(installer.ServerPath, changed);
+        server.Host.Faults = ContentFaults.None;
+        server.ResetWhenQuiet();
+        var again = NewInstaller();
+        again.Start();
+        again.RunToEnd();
+
+        Assert.Equal(["success"], again.Outcomes);
+        Assert.Equal(Archives.Payload(changed), File.ReadAllBytes(Path.Combine(again.BookPath, "payload.bin")));
+
+        // The probe named the old copy in "If-Range", so its answer was the whole new archive: one request.
+        var records = server.Records().Where(r => r.Path == again.ServerPath).ToList();
+        Assert.Equal([(Probe, 200, size)], records.Select(r => (r.Range, r.Status, r.BytesSent)));
     }
 
     [Fact]
@@ -333,19 +441,41 @@ public sealed class BookDownloadTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
-    public void AProbeAnsweredWithoutARangeTakesTheFileOnDiskAsCompleteAndTheMissingArchiveFailsTheUnpack()
+    public void AServerWithoutRangesSendsTheWholeArchiveInAnswerToTheProbeAndItInstalls()
     {
         var installer = NewInstaller();
-        using var rogue = new RangeIgnoringServer(Archives.OfExactSize(300_000), honourProbe: false);
+        byte[] archive = Archives.OfExactSize(300_000);
+        using var rogue = new RangeIgnoringServer(archive, honourProbe: false);
         installer.Loader.m_DefaultUrl = rogue.BaseUrl;
+
+        // A partial file from before is no beginning of a whole-file answer.
+        Directory.CreateDirectory(Path.GetDirectoryName(installer.ArchivePath)!);
+        File.WriteAllBytes(installer.ArchivePath, new byte[5000]);
+        Preferences.DefaultStore.Set("downloading-version-7", 1);
+        installer.Start();
+        installer.RunToEnd();
+
+        Assert.Equal(["success"], installer.Outcomes);
+        Assert.Equal(1, rogue.Requests);
+        Assert.Equal(Archives.Payload(archive), File.ReadAllBytes(Path.Combine(installer.BookPath, "payload.bin")));
+    }
+
+    [Fact]
+    public void AWholeArchiveReplyCutShortFailsAsAConnectionFailureAndIsNeverUnpacked()
+    {
+        var installer = NewInstaller();
+        using var rogue = new RangeIgnoringServer(Archives.OfExactSize(300_000), honourProbe: false, cutAfter: 120_000);
+        installer.Loader.m_DefaultUrl = rogue.BaseUrl;
+        using var log = new LogCapture("unpacking");
 
         installer.Start();
         installer.RunToEnd();
 
-        Assert.Equal(AssetsManager.Error.NOT_ENOUGH_DISK_SPACE, installer.FailedWith);
-        Assert.Equal(1, rogue.Requests);
-        Assert.False(File.Exists(installer.ArchivePath));
+        Assert.Equal(AssetsManager.Error.INVALID_CONNECTION, installer.FailedWith);
+        Assert.Equal(4, rogue.Requests);
+        Assert.Empty(log.Lines);
         Assert.False(Directory.Exists(installer.BookPath) || Directory.Exists(installer.BookPath + "-tmp"));
+        Assert.InRange(new FileInfo(installer.ArchivePath).Length, 0, 120_000);
     }
 
     public static TheoryData<long, string?, long, long, string?> ChunkReplies => new()

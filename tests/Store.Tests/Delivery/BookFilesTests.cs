@@ -153,6 +153,57 @@ public sealed class BookFilesTests : IDisposable
         File.WriteAllBytes(zip, archive[..(archive.Length / 2)]);
 
         Assert.ThrowsAny<InvalidDataException>(() => ZipUtil.Unzip(zip, Path.Combine(engine.Root, "out")));
-        Assert.ThrowsAny<IOException>(() => ZipUtil.Unzip(Path.Combine(engine.Root, "missing.zip"), Path.Combine(engine.Root, "out2")));
+        Assert.ThrowsAny<InvalidDataException>(() => ZipUtil.Unzip(Path.Combine(engine.Root, "missing.zip"), Path.Combine(engine.Root, "out2")));
+    }
+
+    [Theory]
+    [InlineData(1000u, "more than its declared")]
+    [InlineData(299_000u, "more than its declared")]
+    [InlineData(400_000u, "of its 400000 bytes")]
+    [InlineData(80_000_000u, "declares 80000000 bytes")]
+    public void AnEntryThatYieldsOtherThanItsDeclaredSizeOrAnAbsurdTotalIsRefused(uint declared, string reason)
+    {
+        byte[] archive = Archives.Stored(300_000);
+        Archives.DeclareSize(archive, declared);
+        string zip = Path.Combine(engine.Root, "sized.zip");
+        Directory.CreateDirectory(engine.Root);
+        File.WriteAllBytes(zip, archive);
+        string target = Path.Combine(engine.Root, "out");
+
+        var e = Assert.ThrowsAny<InvalidDataException>(() => ZipUtil.Unzip(zip, target));
+        Assert.Contains(reason, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AByteThatDoesNotMatchTheEntryCrcFailsTheUnpack()
+    {
+        byte[] archive = Archives.Stored(300_000);
+        archive[150_000] ^= 1;
+        string zip = Path.Combine(engine.Root, "flipped.zip");
+        Directory.CreateDirectory(engine.Root);
+        File.WriteAllBytes(zip, archive);
+
+        var e = Assert.Throws<InvalidDataException>(() => ZipUtil.Unzip(zip, Path.Combine(engine.Root, "out")));
+        Assert.Contains("CRC", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ATotalAboveTheFreeSpaceOfTheTargetDiskFailsBeforeAnythingIsWritten()
+    {
+        string zip = Path.Combine(engine.Root, "big.zip");
+        Directory.CreateDirectory(engine.Root);
+        File.WriteAllBytes(zip, Archives.Stored(300_000));
+        string target = Path.Combine(engine.Root, "out");
+        string? asked = null;
+
+        Assert.Throws<NotEnoughDiskSpaceException>(() => ZipUtil.Unzip(zip, target, null, folder =>
+        {
+            asked = folder;
+            return 299_999;
+        }));
+
+        Assert.Equal(Path.GetFullPath(target), asked);
+        Assert.False(Directory.Exists(target));
+        Assert.True(ZipUtil.FreeSpaceAt(Path.Combine(engine.Root, "not", "yet")) > 0);
     }
 }

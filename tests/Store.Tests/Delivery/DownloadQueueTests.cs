@@ -152,7 +152,7 @@ public sealed class DownloadQueueTests : IAsyncLifetime, IDisposable
 
     [Theory]
     [InlineData(Fault.NoConnection, "error", "check_internet_connection")]
-    [InlineData(Fault.DamagedArchive, "error", "not_enough_disk_space")]
+    [InlineData(Fault.DamagedArchive, "error", "damaged_archive")]
     [InlineData(Fault.UnwritableArchive, null, null)]
     public void AFailedDownloadLeavesTheQueueStartsTheNextAndThenShowsItsAlert(Fault fault, string? title, string? message)
     {

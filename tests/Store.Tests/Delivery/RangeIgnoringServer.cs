@@ -8,7 +8,8 @@ namespace Store.Tests.Delivery;
 /// <summary>
 /// A loopback HTTP server that answers the size probe with a proper partial reply but every other request with
 /// the whole file and 200, as a server or proxy that ignores ranges would; or, with <c>honourProbe</c> false,
-/// ignores the probe's range too. One request per connection.
+/// ignores the probe's range too; with <c>cutAfter</c>, a whole-file answer is cut after that many bytes. One
+/// request per connection.
 /// </summary>
 public sealed class RangeIgnoringServer : IDisposable
 {
@@ -16,13 +17,15 @@ public sealed class RangeIgnoringServer : IDisposable
     private readonly CancellationTokenSource stop = new();
     private readonly byte[] body;
     private readonly bool honourProbe;
+    private readonly long cutAfter;
     private readonly Task loop;
     private int requests;
 
-    public RangeIgnoringServer(byte[] body, bool honourProbe = true)
+    public RangeIgnoringServer(byte[] body, bool honourProbe = true, long cutAfter = long.MaxValue)
     {
         this.body = body;
         this.honourProbe = honourProbe;
+        this.cutAfter = cutAfter;
         listener.Start();
         loop = Task.Run(AcceptAsync);
     }
@@ -80,7 +83,7 @@ public sealed class RangeIgnoringServer : IDisposable
                     : "HTTP/1.1 200 OK\r\n";
                 string headers = status + "Content-Length: " + payload.Length.ToString(CultureInfo.InvariantCulture) + "\r\nConnection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(headers), stop.Token);
-                await stream.WriteAsync(payload, stop.Token);
+                await stream.WriteAsync(probe ? payload : payload.AsMemory(0, (int)Math.Min(payload.Length, cutAfter)), stop.Token);
             }
             catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
             {
