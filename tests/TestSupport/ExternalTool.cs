@@ -14,6 +14,7 @@ public static class ExternalTool
         ["dwebp"] = "webp",
         ["espeak-ng"] = "espeak-ng",
         ["sox"] = "sox",
+        ["ffmpeg"] = "ffmpeg",
     };
 
     public static string Run(string tool, params string[] arguments)
