@@ -50,14 +50,31 @@ internal sealed partial class BookBuilder
     }
 
     /// <summary>
+    /// The folder shared fragments of a book may lie in: the nearest folder above it with a library's
+    /// "catalog.yaml", else the folder that holds the book folder, so books can share fragments beside them.
+    /// </summary>
+    public static string DefaultRoot(string sourceDir)
+    {
+        sourceDir = Path.GetFullPath(sourceDir);
+        for (var d = Directory.GetParent(sourceDir); d is not null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "catalog.yaml")))
+            {
+                return d.FullName;
+            }
+        }
+
+        return Path.GetDirectoryName(sourceDir) ?? sourceDir;
+    }
+
+    /// <summary>
     /// Builds every variant of the book in <paramref name="sourceDir"/>. Included fragments and files must lie
-    /// under <paramref name="sourceRoot"/> (by default the folder that holds the book folder, so books can
-    /// share fragments beside them).
+    /// under <paramref name="sourceRoot"/> (by default <see cref="DefaultRoot"/>).
     /// </summary>
     public BookBuild Build(string sourceDir, string? sourceRoot = null)
     {
         sourceDir = Path.GetFullPath(sourceDir);
-        string root = sourceRoot ?? Path.GetDirectoryName(sourceDir) ?? sourceDir;
+        string root = sourceRoot ?? DefaultRoot(sourceDir);
         string file = SourceFile(sourceDir);
         // The settings are read before any language is known; a language-independent read picks the first value of !loc.
         var settings = BookSettings.Read(new SourceReader(root, string.Empty).ReadFile(file), file);
