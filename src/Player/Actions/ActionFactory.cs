@@ -78,8 +78,8 @@ public static class ActionFactory
             new("UITextState", static () => new UITextStateAction()),
             new("Url", static () => new OpenURL()),
             new("Variable", static () => new VariableAction()),
-            new("Video", static () => new VideoAction()),
             new("VectorVariable", static () => new VectorVariableAction()),
+            new("Video", static () => new VideoAction()),
             new("Volume", static () => new VolumeAction()),
         ],
         StringComparer.Ordinal);
