@@ -32,6 +32,9 @@ internal sealed partial class BookBuilder
     /// <summary>Keep the unpacked project folders in the result as well as the archives.</summary>
     public bool KeepFolders { get; init; }
 
+    /// <summary>Build only this language, at full resolution, without WebP, for one platform (a preview build).</summary>
+    public string? OnlyLanguage { get; init; }
+
     /// <summary>Only read the source for its settings, pages and pictures: no narration, no archives.</summary>
     public bool DescribeOnly { get; init; }
 
@@ -80,7 +83,7 @@ internal sealed partial class BookBuilder
         var settings = BookSettings.Read(new SourceReader(root, string.Empty).ReadFile(file), file);
         var build = new BookBuild { Settings = settings };
 
-        foreach (string language in settings.Languages)
+        foreach (string language in settings.Languages.Where(l => OnlyLanguage is null || l == OnlyLanguage))
         {
             BorValue source = new SourceReader(root, language).ReadFile(file);
             BuildLanguage(build, sourceDir, file, source, language);
@@ -164,14 +167,18 @@ internal sealed partial class BookBuilder
 
         var platforms = new List<string>(ArchiveNames.Platforms);
         var formats = new List<bool> { false };
-        if (settings.Webp)
+        if (OnlyLanguage is not null)
+        {
+            platforms.RemoveRange(1, platforms.Count - 1);
+        }
+        else if (settings.Webp)
         {
             formats.Add(true);
         }
 
         foreach (bool webp in formats)
         {
-            foreach (string quality in ArchiveNames.Qualities(settings.MediumRes))
+            foreach (string quality in ArchiveNames.Qualities(settings.MediumRes).Take(OnlyLanguage is null ? int.MaxValue : 1))
             {
                 var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
                 foreach (var (key, reference) in references)
