@@ -43,7 +43,18 @@ public static class ContentCommands
         var dirs = new Argument<string[]>("dirs") { Description = "Book source folders, or a library folder with catalog.yaml (default: content)", Arity = ArgumentArity.ZeroOrMore };
         var coverage = new Command("coverage", "Which component keys and action types each book uses, and which of the player's none uses") { dirs };
         coverage.SetAction(r => Guard(Console.Error, () => Coverage.Run(r.GetValue(dirs) is { Length: > 0 } d ? d : ["content"], Console.Out)));
-        return new Command("book", "Book projects") { build, validate, create, coverage };
+        var guideFile = new Argument<string>("guide") { Description = "The authoring guide to rewrite below its marker line", DefaultValueFactory = _ => Path.Combine("docs", "authoring.md") };
+        var guideContent = new Option<string>("--content") { Description = "Sample library sources the examples come from", DefaultValueFactory = _ => "content" };
+        var guide = new Command("guide", "Rewrite the component and action reference of the authoring guide from the player and the sample library") { guideFile, guideContent };
+        guide.SetAction(r => Guard(Console.Error, () =>
+        {
+            string path = r.GetValue(guideFile)!;
+            string current = File.Exists(path) ? File.ReadAllText(path) : "# Writing books\n";
+            File.WriteAllText(path, Guide.GuideWriter.Rewrite(current, r.GetValue(guideContent)!));
+            Console.Out.WriteLine("wrote " + path);
+            return 0;
+        }));
+        return new Command("book", "Book projects") { build, validate, create, coverage, guide };
     }
 
     private static Command CatalogCommand()

@@ -8,4 +8,10 @@ internal sealed class SourceReport
     public SortedSet<string> Components { get; } = new(StringComparer.Ordinal);
 
     public SortedSet<string> Actions { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Where each component key is first used.</summary>
+    public Dictionary<string, SourcePositions.Place> ComponentPlaces { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Where each action type is first used (the start of its record).</summary>
+    public Dictionary<string, SourcePositions.Place> ActionPlaces { get; } = new(StringComparer.Ordinal);
 }

@@ -102,6 +102,11 @@ internal sealed class SourceValidator
                 }
 
                 report.Components.Add(key);
+                if (positions.OfKey(components.AsMap, key) is { } at)
+                {
+                    report.ComponentPlaces.TryAdd(key, at);
+                }
+
                 if (settings.Kind == BorKind.Map)
                 {
                     Keys(settings.AsMap, schema, "component \"" + key + "\"");
@@ -151,6 +156,11 @@ internal sealed class SourceValidator
             else
             {
                 report.Actions.Add(type);
+                if (positions.Of(action) is { } at)
+                {
+                    report.ActionPlaces.TryAdd(type, at);
+                }
+
                 Keys(action, schema, "a " + type + " action");
                 Relations(action, schema);
             }

@@ -87,7 +87,7 @@ internal static class PlayerCatalog
             {
                 foreach (var (key, kind) in BuilderKeys)
                 {
-                    schema.Keys.TryAdd(key, new RecordKey(key, kind, null));
+                    schema.Keys.TryAdd(key, new RecordKey(key, kind, null) { Typed = true });
                 }
             }
 
