@@ -33,6 +33,30 @@ public sealed class DeployedLibraryTests
             Assert.Contains("no-cache", catalogue.Headers.CacheControl?.ToString() ?? string.Empty, StringComparison.Ordinal);
         }
 
+        // The store runs on a thread of its own: engines and what they leave behind are per thread, and the other
+        // tests of the collection share this one.
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                DownloadAndOpen(nginx, http);
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        thread.Start();
+        thread.Join();
+        if (failure is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
+        }
+    }
+
+    private void DownloadAndOpen(NginxServer nginx, HttpClient http)
+    {
         using var store = new HeadlessStore(nginx.BaseUrl, "en");
         store.Launch();
         CatalogueBook book = store.Store.data!.CurrentLangData()!.books![0];
