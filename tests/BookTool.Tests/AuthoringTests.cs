@@ -23,7 +23,7 @@ public sealed class AuthoringTests : IDisposable
         "SetObjectAttribute", "Shuffle", "Swipe", "TapTween", "Timer", "Tunnel", "Url", "Variable", "VectorVariable", "Volume",
     };
 
-    private readonly TempDir dir = new();
+    private readonly TestSupport.TempFolder dir = new("booktool-authoring");
 
     public void Dispose() => dir.Dispose();
 

@@ -1,14 +1,13 @@
-using System.Globalization;
+using System.Diagnostics;
 using System.Net;
-using BookStore;
-using Fablet;
-using CatalogueBook = BookStore.Structure.Book;
+using System.Net.Http.Headers;
 
 namespace Integration.Tests;
 
 /// <summary>
 /// The sample library served by nginx with the deployment's own configuration (content/deploy/nginx.conf): the
-/// headers the store relies on are there, and the store downloads, installs and opens a book through it.
+/// headers the store relies on are there, and the application, run as it is shipped, downloads and opens a book
+/// through it.
 /// </summary>
 [Collection(SampleLibraryCollection.Name)]
 public sealed class DeployedLibraryTests
@@ -21,7 +20,7 @@ public sealed class DeployedLibraryTests
     }
 
     [Fact]
-    public void TheDeploymentConfigurationServesRangesValidatorsAndTypesAndABookOpensThroughIt()
+    public async Task TheDeploymentConfigurationServesRangesValidatorsAndTypesAndABookOpensThroughIt()
     {
         using var nginx = new NginxServer(library.Root, File.ReadAllText(DeployConfig()));
         using var http = new HttpClient();
@@ -33,36 +32,8 @@ public sealed class DeployedLibraryTests
             Assert.Contains("no-cache", catalogue.Headers.CacheControl?.ToString() ?? string.Empty, StringComparison.Ordinal);
         }
 
-        // The store runs on a thread of its own: engines and what they leave behind are per thread, and the other
-        // tests of the collection share this one.
-        Exception? failure = null;
-        var thread = new Thread(() =>
-        {
-            try
-            {
-                DownloadAndOpen(nginx, http);
-            }
-            catch (Exception e)
-            {
-                failure = e;
-            }
-        });
-        thread.Start();
-        thread.Join();
-        if (failure is not null)
-        {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
-        }
-    }
-
-    private void DownloadAndOpen(NginxServer nginx, HttpClient http)
-    {
-        using var store = new HeadlessStore(nginx.BaseUrl, "en");
-        store.Launch();
-        CatalogueBook book = store.Store.data!.CurrentLangData()!.books![0];
-        string served = book.GetDownloadUrl(string.Empty);
+        string served = "/files/" + Path.GetFileName(Directory.GetFiles(Path.Combine(library.Root, "files"), "101-*en*.zip").Order(StringComparer.Ordinal).First());
         long size = new FileInfo(library.LocalFile(served)).Length;
-
         using (var head = http.Send(new HttpRequestMessage(HttpMethod.Head, nginx.BaseUrl + served)))
         {
             Assert.Equal(HttpStatusCode.OK, head.StatusCode);
@@ -73,32 +44,66 @@ public sealed class DeployedLibraryTests
 
             // A range asked for with the validator just seen comes as a part; with a stale one, whole.
             var part = new HttpRequestMessage(HttpMethod.Get, nginx.BaseUrl + served);
-            part.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(10, 19);
-            part.Headers.IfRange = new System.Net.Http.Headers.RangeConditionHeaderValue(head.Headers.ETag!);
+            part.Headers.Range = new RangeHeaderValue(10, 19);
+            part.Headers.IfRange = new RangeConditionHeaderValue(head.Headers.ETag!);
             using var partial = http.Send(part);
             Assert.Equal(HttpStatusCode.PartialContent, partial.StatusCode);
             Assert.Equal(10, partial.Content.Headers.ContentLength);
 
             var stale = new HttpRequestMessage(HttpMethod.Get, nginx.BaseUrl + served);
-            stale.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(10, 19);
-            stale.Headers.IfRange = new System.Net.Http.Headers.RangeConditionHeaderValue(new System.Net.Http.Headers.EntityTagHeaderValue("\"0-0\""));
+            stale.Headers.Range = new RangeHeaderValue(10, 19);
+            stale.Headers.IfRange = new RangeConditionHeaderValue(new EntityTagHeaderValue("\"0-0\""));
             using var whole = http.Send(stale);
             Assert.Equal(HttpStatusCode.OK, whole.StatusCode);
             Assert.Equal(size, whole.Content.Headers.ContentLength);
         }
 
-        store.Queue.Download(book);
-        store.StepUntil(() => !store.Queue.IsDownloading(book) && store.Loader.DownloadsInProgress == 0);
-        Assert.True(store.Loader.IsBookDownloaded(book), "book " + book.id + " is not installed: " + string.Join(" | ", store.Errors));
-        Assert.Contains(nginx.Requests(served), r => r.Status == 206);
+        // The application itself, pointed at the server: the shelf, the preview's download and the book opening.
+        using var work = new TestSupport.TempFolder("integration-deploy");
+        string script = work.Write("open.script", """
+            timeout 90
+            wait-gone LoadingScreen
+            wait-text Book/Title "Bunny's Sunny Day"
+            click Book/Title
+            wait-for BookPreviewPopup/Panel/Download
+            click BookPreviewPopup/Panel/Download
+            wait-for Player 60
+            wait 2
+            """);
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string argument in new[]
+        {
+            Application(), "--headless", "--content-url", nginx.BaseUrl, "--analytics", "off", "--script", script,
+            "--data-dir", work.Combine("data"), "--cache-dir", work.Combine("cache"), "--state-dir", work.Combine("state"),
+        })
+        {
+            start.ArgumentList.Add(argument);
+        }
 
-        store.Store.SwitchToPlayer(book);
-        store.StepUntil(() => store.Reading || (!store.Store.loading && store.OnShelf));
-        Player player = store.Player ?? throw new Xunit.Sdk.XunitException("book " + book.id + " did not open: " + string.Join("; ", store.Errors));
-        Assert.Equal(book.id.ToString(CultureInfo.InvariantCulture), player.projectId);
-        Assert.NotNull(player.currentScene);
-        store.Store.SwitchBackToStore();
-        store.StepUntil(() => store.OnShelf);
+        using var app = Process.Start(start)!;
+        Task<string> output = app.StandardOutput.ReadToEndAsync();
+        Task<string> errors = app.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+        await app.WaitForExitAsync(limit.Token);
+        string said = await output + await errors;
+        string log = File.Exists(work.Combine("state", "fablet.log")) ? File.ReadAllText(work.Combine("state", "fablet.log")) : string.Empty;
+        Assert.True(app.ExitCode == 0, "the walk failed:\n" + said + log);
+        Assert.Contains(nginx.Requests(served), r => r.Status == 206);
+        Assert.Contains(nginx.Requests("/data.bor"), r => r.Status == 200);
+    }
+
+    private static string Application()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            string dll = Path.Combine(d.FullName, "src", "App", "bin", "Debug", "net10.0", "Fablet.App.dll");
+            if (File.Exists(dll))
+            {
+                return dll;
+            }
+        }
+
+        throw new InvalidOperationException("Fablet.App.dll not found above " + AppContext.BaseDirectory + "; build the solution first");
     }
 
     private static string DeployConfig()
