@@ -602,6 +602,10 @@ public class Player : SettingsBehaviour
         locale = newLocale;
         state ??= new Dictionary<string, object> { [StateUuid] = project.uuid };
         state[StateCurrentPageIndex] = project.pages.IndexOf(scene);
+
+        // The reading path goes across as the scenes it enables, not as this language's page list, which leaves
+        // out the pages written only for the new language.
+        state[StatePages] = project.scenes.Where(static s => s.isEnabled).Select(static s => s.id).ToArray();
         string id = projectId;
         string folder = path;
         Dictionary<string, object> kept = state;

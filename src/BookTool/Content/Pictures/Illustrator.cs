@@ -662,6 +662,21 @@ internal static class Illustrator
                 case "ball":
                     Ball(c, fw / 2, h / 2f, r * 0.45f, tint ?? new SKColor(230, 60, 60));
                     break;
+                case "apple":
+                    Apple(c, fw / 2, h * 0.55f, r * 0.36f, tint ?? new SKColor(225, 45, 45));
+                    break;
+                case "flower":
+                    Flower(c, fw / 2, h * 0.4f, r * 0.2f, h, tint ?? new SKColor(255, 110, 140));
+                    break;
+                case "basket":
+                    Basket(c, fw, h);
+                    break;
+                case "pond":
+                    Pond(c, fw, h);
+                    break;
+                case "gift":
+                    Gift(c, fw / 2, h / 2f, r * 0.4f, tint ?? new SKColor(150, 90, 230));
+                    break;
                 case "fish":
                     // Swims on the spot: the body bobs while the frames go round.
                     Animal(c, shape, fw * 0.56f, (h / 2f) + (MathF.Sin(phase * MathF.PI * 2) * r * 0.06f), r * 0.38f, tint);
@@ -699,6 +714,85 @@ internal static class Illustrator
         using var paint = new SKPaint { Color = color, IsAntialias = true };
         DrawPath(c, path, paint);
         Face(c, x, y + (r * 0.05f), r * 0.45f, Darker(color, 120), blush: true);
+    }
+
+    private static void Apple(SKCanvas c, float x, float y, float r, SKColor color)
+    {
+        using var stem = new SKPaint { Color = new SKColor(110, 70, 30), StrokeWidth = r * 0.14f, IsAntialias = true, StrokeCap = SKStrokeCap.Round };
+        c.DrawLine(x, y - (r * 0.8f), x + (r * 0.12f), y - (r * 1.3f), stem);
+        using var leaf = new SKPaint { Color = new SKColor(70, 170, 60), IsAntialias = true };
+        c.DrawOval(x + (r * 0.45f), y - (r * 1.15f), r * 0.38f, r * 0.17f, leaf);
+        using var body = new SKPaint { IsAntialias = true };
+        body.Shader = SKShader.CreateRadialGradient(new SKPoint(x - (r * 0.35f), y - (r * 0.35f)), r * 1.4f, [Lighter(color, 70), color, Darker(color, 40)], SKShaderTileMode.Clamp);
+        c.DrawCircle(x - (r * 0.42f), y, r * 0.75f, body);
+        c.DrawCircle(x + (r * 0.42f), y, r * 0.75f, body);
+        c.DrawCircle(x, y + (r * 0.2f), r * 0.8f, body);
+        using var shine = new SKPaint { Color = new SKColor(255, 255, 255, 170), IsAntialias = true };
+        c.DrawOval(x - (r * 0.5f), y - (r * 0.3f), r * 0.16f, r * 0.26f, shine);
+    }
+
+    // A flower on a stem that reaches the bottom of the picture, so a row of them stands on the ground.
+    private static void Flower(SKCanvas c, float x, float y, float r, float h, SKColor color)
+    {
+        using var stem = new SKPaint { Color = new SKColor(60, 140, 60), StrokeWidth = r * 0.35f, IsAntialias = true };
+        c.DrawLine(x, y, x, h, stem);
+        using var leaf = new SKPaint { Color = new SKColor(80, 170, 70), IsAntialias = true };
+        c.DrawOval(x + (r * 0.8f), y + ((h - y) * 0.55f), r * 0.8f, r * 0.3f, leaf);
+        using var petal = new SKPaint { Color = color, IsAntialias = true };
+        for (int k = 0; k < 6; k++)
+        {
+            double a = k * Math.PI * 2 / 6;
+            c.DrawCircle(x + (float)(Math.Cos(a) * r * 1.1f), y + (float)(Math.Sin(a) * r * 1.1f), r * 0.75f, petal);
+        }
+
+        using var middle = new SKPaint { Color = new SKColor(255, 210, 60), IsAntialias = true };
+        c.DrawCircle(x, y, r * 0.7f, middle);
+        Face(c, x, y + (r * 0.05f), r * 0.5f, new SKColor(170, 100, 30), blush: true);
+    }
+
+    private static void Basket(SKCanvas c, float w, float h)
+    {
+        using var handle = new SKPaint { Color = new SKColor(150, 95, 45), Style = SKPaintStyle.Stroke, StrokeWidth = h * 0.06f, IsAntialias = true };
+        c.DrawArc(new SKRect(w * 0.2f, h * 0.08f, w * 0.8f, h * 0.8f), 180, 180, false, handle);
+        using var body = new SKPaint { IsAntialias = true };
+        body.Shader = SKShader.CreateLinearGradient(new SKPoint(0, h * 0.45f), new SKPoint(0, h * 0.95f), [new SKColor(215, 155, 80), new SKColor(160, 100, 45)], SKShaderTileMode.Clamp);
+        using var path = new SKPathBuilder();
+        path.MoveTo(w * 0.06f, h * 0.45f);
+        path.LineTo(w * 0.94f, h * 0.45f);
+        path.LineTo(w * 0.8f, h * 0.95f);
+        path.LineTo(w * 0.2f, h * 0.95f);
+        path.Close();
+        DrawPath(c, path, body);
+        using var weave = new SKPaint { Color = new SKColor(130, 80, 35), StrokeWidth = h * 0.02f, IsAntialias = true };
+        for (int i = 1; i < 4; i++)
+        {
+            float y = h * (0.45f + (i * 0.125f));
+            c.DrawLine(w * (0.06f + (i * 0.035f)), y, w * (0.94f - (i * 0.035f)), y, weave);
+        }
+    }
+
+    private static void Pond(SKCanvas c, float w, float h)
+    {
+        using var rim = new SKPaint { Color = new SKColor(120, 160, 90), IsAntialias = true };
+        c.DrawOval(w / 2, h / 2, w * 0.48f, h * 0.46f, rim);
+        using var water = new SKPaint { IsAntialias = true };
+        water.Shader = SKShader.CreateRadialGradient(new SKPoint(w * 0.45f, h * 0.4f), w * 0.5f, [new SKColor(140, 210, 255), new SKColor(40, 120, 210)], SKShaderTileMode.Clamp);
+        c.DrawOval(w / 2, h / 2, w * 0.44f, h * 0.4f, water);
+        using var ripple = new SKPaint { Color = new SKColor(255, 255, 255, 140), Style = SKPaintStyle.Stroke, StrokeWidth = h * 0.02f, IsAntialias = true };
+        c.DrawOval(w * 0.4f, h * 0.42f, w * 0.12f, h * 0.06f, ripple);
+        c.DrawOval(w * 0.62f, h * 0.6f, w * 0.08f, h * 0.04f, ripple);
+    }
+
+    private static void Gift(SKCanvas c, float x, float y, float r, SKColor color)
+    {
+        using var box = new SKPaint { Color = color, IsAntialias = true };
+        c.DrawRoundRect(x - r, y - (r * 0.55f), r * 2, r * 1.5f, r * 0.1f, r * 0.1f, box);
+        using var lid = new SKPaint { Color = Lighter(color, 40), IsAntialias = true };
+        c.DrawRoundRect(x - (r * 1.1f), y - (r * 0.85f), r * 2.2f, r * 0.4f, r * 0.1f, r * 0.1f, lid);
+        using var ribbon = new SKPaint { Color = new SKColor(255, 220, 70), IsAntialias = true };
+        c.DrawRect(x - (r * 0.15f), y - (r * 0.85f), r * 0.3f, r * 1.8f, ribbon);
+        c.DrawOval(x - (r * 0.35f), y - (r * 1.0f), r * 0.35f, r * 0.2f, ribbon);
+        c.DrawOval(x + (r * 0.35f), y - (r * 1.0f), r * 0.35f, r * 0.2f, ribbon);
     }
 
     private static void Bubble(SKCanvas c, float x, float y, float r)
