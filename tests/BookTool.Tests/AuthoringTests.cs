@@ -10,17 +10,15 @@ namespace BookTool.Tests;
 /// <summary>The author's commands: a starter book, checking a source with places and hints, coverage, the guide and the preview build.</summary>
 public sealed class AuthoringTests : IDisposable
 {
-    // Not used by any sample book yet: the interactive samples (mini-games, the activity book) are to use
-    // them. Remove a name here once a sample uses it; the test fails for a name used or missing from the player.
+    // Not used by any sample book yet: the maze keys by the maze mini-game's sample, the sound and link ones
+    // ("audio", "Audio", "Volume", "Url", "karaoke", "Karaoke") by the reader-features sample, the colouring
+    // ones ("ChooseColor", "tapzone", "anchor", "CustomComplete") by the activity book. Remove a name once a
+    // sample uses it: the test fails for a name that is used, or that the player no longer has.
     private static readonly HashSet<string> NotYetInSamples = new(StringComparer.Ordinal)
     {
         "anchor", "audio", "karaoke", "tapzone",
-        "AnalyticEvent", "Audio", "ChangeLanguage", "ChangeScene", "CheckDirection", "ChooseColor", "Condition", "Counter",
-        "CustomComplete", "Dispatcher", "Distributor", "Drag", "EqualVariable", "ForWhile", "HideShow", "Indexator",
-        "Influence", "InteractionSequence", "Intersection", "Karaoke", "MathAdd", "MathDistance", "MathDiv", "MathMul",
-        "MathRandom", "MathSub", "MazeOnCollision", "MazeOnComplete", "MazeOnSolve", "MazeToggleCollision", "MouseDown",
-        "MouseUp", "Note", "PlayerBind", "Popup", "PopupComplete", "Random", "RestartScene", "Scenario", "Sender",
-        "SetObjectAttribute", "Shuffle", "Swipe", "TapTween", "Timer", "Tunnel", "Url", "Variable", "VectorVariable", "Volume",
+        "Audio", "ChooseColor", "CustomComplete", "Karaoke", "MazeOnCollision", "MazeOnComplete", "MazeOnSolve",
+        "MazeToggleCollision", "Note", "Url", "Volume",
     };
 
     private readonly TestSupport.TempFolder dir = new("booktool-authoring");
