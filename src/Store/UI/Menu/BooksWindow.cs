@@ -1,6 +1,7 @@
 using System.Numerics;
 using BookStore.Structure;
 using BookStore.UI.Layout;
+using BookStore.UI.Shelf;
 using FabletStandartAssets;
 using Platform.Core;
 using Platform.UI;
@@ -30,6 +31,9 @@ public class BooksWindow : BaseWindow
 
     /// <summary>Makes the banner under the given parent; may be absent.</summary>
     public Func<Transform, ReadBanner>? readBannerTemplate;
+
+    /// <summary>The files, the download queue and the opener the tiles act on; the store's own when not set.</summary>
+    public ShelfDelivery? delivery;
 
     /// <summary>The animated grid layout.</summary>
     public GridLayoutGroup? grid;
@@ -148,6 +152,7 @@ public class BooksWindow : BaseWindow
 
         Tile tile = bookTemplate(g.transform);
         tile.bookStore = BookStore;
+        tile.delivery = delivery;
         tile.BookData = bookData;
         tile.listingOrder = listingOrder;
         SetBookColors(tile);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using BookStore.UI.Common;
 using BookStore.UI.Shelf;
 using FabletStandartAssets;
 using Platform.Core;
@@ -17,6 +18,9 @@ public class ImagePopup : BasePopup
     public bool destroyed;
     public RawImage? loadingImage;
     public Tween.TweenRotate? loadingTween;
+
+    /// <summary>Where the popup loads its image; the store's own when not set.</summary>
+    public ShelfDelivery? delivery;
 
     /// <summary>The image rectangle's size before any picture was fitted; null until first needed.</summary>
     public Vector2? defaultSize;
@@ -44,9 +48,9 @@ public class ImagePopup : BasePopup
     {
         destroyed = false;
         LoadingIndicator.Stop(ref loadingImage, ref loadingTween, image);
-        LoadingIndicator.Start(ref loadingImage, ref loadingTween, image, ShelfServices.LoadingTexture, LoadingIndicator.PreviewTint);
+        LoadingIndicator.Start(ref loadingImage, ref loadingTween, image, StoreArt.Spinner(), LoadingIndicator.PreviewTint);
         image?.sceneObject.SetActive(true);
-        ShelfServices.Delivery.LoadTexture(path, version, OnTexture);
+        (delivery ?? ShelfDelivery.Of(bookStore)).LoadTexture(path, version, OnTexture);
         Show();
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using BookStore.Localization;
+using BookStore.UI.Common;
 using BookStore.UI.Preview;
 using FabletStandartAssets;
 using Platform.Core;
@@ -40,6 +41,9 @@ public class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerE
     public List<Graphic> texts = [];
 
     public StoreController? bookStore;
+
+    /// <summary>The files, the download queue and the opener this tile acts on; the store's own when not set.</summary>
+    public ShelfDelivery? delivery;
 
     /// <summary>Position in catalogue order within the window.</summary>
     public int listingOrder;
@@ -104,7 +108,7 @@ public class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerE
         set => SetBookData(value);
     }
 
-    private static IShelfDelivery Delivery => ShelfServices.Delivery;
+    private ShelfDelivery Delivery => delivery ?? ShelfDelivery.Of(bookStore ?? Store);
 
     /// <summary>
     /// Shelf order: titles with a positive catalogue order first, ascending by it; the others after them in
@@ -134,11 +138,11 @@ public class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerE
         return lo > ro ? -1 : 1;
     }
 
-    public bool IsDownloaded() => bookData is not null && Delivery.IsBookDownloaded(bookData);
+    public bool IsDownloaded() => bookData is not null && Delivery.Files?.IsBookDownloaded(bookData) == true;
 
-    public bool IsAnyVersionDownloaded() => bookData is not null && Delivery.IsAnyVersionBookDownloaded(bookData);
+    public bool IsAnyVersionDownloaded() => bookData is not null && Delivery.Files?.IsAnyVersionBookDownloaded(bookData) == true;
 
-    public bool CanDelete() => bookData is not null && Delivery.CanDeleteBook(bookData);
+    public bool CanDelete() => bookData is not null && Delivery.Files?.CanDeleteBook(bookData) == true;
 
     /// <summary>Opens the book in the player when it is installed in its current version, else its preview.</summary>
     public void OpenBook()
@@ -164,7 +168,7 @@ public class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerE
 
         if (downloaded)
         {
-            ShelfServices.OpenInPlayer(book);
+            Delivery.Open(book);
             return;
         }
 
@@ -181,10 +185,7 @@ public class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerE
 
     public void CancelDownload()
     {
-        if (bookData is not null)
-        {
-            Delivery.CancelDownload(bookData);
-        }
+        bookData?.CancelDownload();
     }
 
     /// <summary>Asks whether to delete the book; on OK cancels its download and removes its files.</summary>
@@ -207,8 +208,8 @@ public class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerE
                     ["name"] = book.title,
                     ["download_percent"] = book.DownloadProgress.ToString("0.00", CultureInfo.InvariantCulture),
                 });
-                Delivery.CancelDownload(book);
-                Delivery.DeleteBook(book);
+                book.CancelDownload();
+                Delivery.Files?.DeleteBook(book);
                 UpdateLabel();
             },
             static () => { },
@@ -357,7 +358,7 @@ public class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerE
         }
 
         StopLoading();
-        LoadingIndicator.Start(ref loadingImage, ref loadingTween, coverImage, ShelfServices.LoadingTexture, new Color(1f, 1f, 1f, 0f));
+        LoadingIndicator.Start(ref loadingImage, ref loadingTween, coverImage, StoreArt.Spinner(), new Color(1f, 1f, 1f, 0f));
         if (loadingImage is { IsDestroyed: false })
         {
             loadingImage.color = loaderColorValue;
@@ -366,9 +367,9 @@ public class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerE
         Delivery.LoadTexture(path, value.imagesVersion, texture => OnCover(value, texture));
 
         UpdateDownloadProgress(false, 0f);
-        Delivery.AddProgressListener(value, UpdateDownloadProgress);
+        value.onUpdateDownloadProgress += UpdateDownloadProgress;
         listeningTo = value;
-        isDownloading = Delivery.IsDownloading(value);
+        isDownloading = value.IsDownloading;
         UpdateLabel();
     }
 
@@ -407,7 +408,7 @@ public class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerE
     {
         if (listeningTo is not null)
         {
-            Delivery.RemoveProgressListener(listeningTo, UpdateDownloadProgress);
+            listeningTo.onUpdateDownloadProgress -= UpdateDownloadProgress;
             listeningTo = null;
         }
     }
