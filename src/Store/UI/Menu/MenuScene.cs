@@ -179,8 +179,10 @@ public static class MenuScene
         window.grid = grid;
         window.gridAnimationDelay = 1f;
         window.delivery = delivery;
-        window.bookTemplate = parent => ShelfTiles.Create(parent, CellSize);
-        window.readBannerTemplate = parent => ShelfTiles.CreateBanner(parent, CellSize);
+        RectTransform templates = StoreUi.Fill(windowRect, "Templates");
+        templates.sceneObject.SetActive(false);
+        window.bookTemplate = ShelfTiles.Create(templates, CellSize);
+        window.readBannerTemplate = ShelfTiles.CreateBanner(templates, CellSize);
 
         RectTransform emptyRect = StoreUi.Box(windowRect, "Empty", new Vector2(0.5f, 0.5f), new Vector2(720f, 120f), Vector2.Zero);
         emptyRect.pivot = new Vector2(0.5f, 0.5f);

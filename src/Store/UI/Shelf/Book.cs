@@ -36,6 +36,11 @@ public class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerE
     public SceneObject? starGo;
     public SceneObject? bookMarkGo;
 
+    /// <summary>The buttons the tile listens to from when it wakes.</summary>
+    public Button? downloadButton;
+    public Button? deleteButton;
+    public Button? cancelButton;
+
     public Graphic? imgLoader;
     public List<Graphic> imgIcons = [];
     public List<Graphic> texts = [];
@@ -292,6 +297,14 @@ public class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerE
         OpenBook();
     }
 
+    protected override void Awake()
+    {
+        // A click is a listener, which a copy of the template does not carry: each tile hooks its own buttons.
+        Listen(downloadButton, DownloadBook);
+        Listen(deleteButton, DeleteBook);
+        Listen(cancelButton, CancelDownload);
+    }
+
     protected override void OnDisable() => StopPress();
 
     protected override void OnDestroy()
@@ -310,6 +323,14 @@ public class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerE
         if (o is not null && !o.IsDestroyed && o.activeSelf != show)
         {
             o.SetActive(show);
+        }
+    }
+
+    private static void Listen(Button? button, Action onClick)
+    {
+        if (button is { IsDestroyed: false })
+        {
+            button.onClick += onClick;
         }
     }
 
