@@ -125,24 +125,12 @@ public class BookScreen : Behaviour, IPointerClickHandler
 
     private void OnImage(Texture2D? loaded)
     {
-        if (loaded is null)
+        if (!ArrivingTexture.Take(loaded, !destroyed && img is { IsDestroyed: false }, ref texture))
         {
             return;
         }
 
-        if (destroyed || img is null || img.IsDestroyed)
-        {
-            Destroy(loaded);
-            return;
-        }
-
-        if (texture is { IsDestroyed: false })
-        {
-            Destroy(texture);
-        }
-
-        texture = loaded;
-        img.texture = loaded;
+        img!.texture = texture;
         StopLoading();
     }
 

@@ -92,33 +92,21 @@ public class ImagePopup : BasePopup
 
     private void OnTexture(Texture2D? loaded)
     {
-        if (loaded is null)
+        if (!ArrivingTexture.Take(loaded, !destroyed && image is { IsDestroyed: false }, ref texture) || texture is not { } shown)
         {
             return;
         }
 
-        if (destroyed || image is null || image.IsDestroyed)
-        {
-            Destroy(loaded);
-            return;
-        }
-
-        if (texture is { IsDestroyed: false })
-        {
-            Destroy(texture);
-        }
-
-        texture = loaded;
         _ = DefaultSize();
         Vector2 max = maxRect is { IsDestroyed: false } m ? m.rect.size : DefaultSize() ?? Vector2.Zero;
-        Vector2 size = FitSize(new Vector2(loaded.width, loaded.height), max);
+        Vector2 size = FitSize(new Vector2(shown.width, shown.height), max);
         if (Rect() is { } rect)
         {
             rect.SetSizeWithCurrentAnchors(0, size.X);
             rect.SetSizeWithCurrentAnchors(1, size.Y);
         }
 
-        image.texture = loaded;
+        image!.texture = shown;
         LoadingIndicator.Stop(ref loadingImage, ref loadingTween, image);
     }
 }

@@ -396,22 +396,15 @@ public class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerE
 
     private void OnCover(CatalogueBook requested, Texture2D? texture)
     {
-        if (texture is null)
-        {
-            return;
-        }
-
         // The tile may have been given another title while the cover loaded.
-        if (destroyed || coverImage is null || coverImage.IsDestroyed || !ReferenceEquals(bookData, requested))
+        bool wanted = !destroyed && coverImage is { IsDestroyed: false } && ReferenceEquals(bookData, requested);
+        if (!ArrivingTexture.Take(texture, wanted, ref cover))
         {
-            EngineObject.Destroy(texture);
             return;
         }
 
-        DestroyCover();
-        cover = texture;
-        texture.wrapMode = TextureWrapMode.Clamp;
-        coverImage.texture = texture;
+        cover!.wrapMode = TextureWrapMode.Clamp;
+        coverImage!.texture = cover;
         StopLoading();
     }
 
