@@ -32,6 +32,7 @@ public static class ComponentFactory
         ["particles"] = typeof(ParticlesComponent),
         ["curvepath"] = typeof(CurvePathComponent),
         ["mask"] = typeof(MaskComponent),
+        ["maze_component"] = typeof(Popups.Mazes.MazeComponent),
     };
 
     /// <summary>The component class for <paramref name="key"/>, or null.</summary>

@@ -437,11 +437,14 @@ public class Scene : BaseBehaviour
         BasePopup? controller = kind switch
         {
             "custom" => sceneObject.AddComponent<CustomPopup>(),
+            "jigsaw" => sceneObject.AddComponent<Popups.Jigsaws.JigsawPopup>(),
+            "pipe" => sceneObject.AddComponent<Popups.Pipes.PipePopup>(),
+            "match_game" => sceneObject.AddComponent<Popups.Matching.MatchGamePopup>(),
+            "maze" => sceneObject.AddComponent<Popups.Mazes.MazePopup>(),
             _ => null,
         };
         if (controller is null)
         {
-            // The mini-game controllers ("jigsaw", "pipe", "match_game", "maze") plug in here.
             Log.Error("Unknown popup: " + kind);
             return;
         }
