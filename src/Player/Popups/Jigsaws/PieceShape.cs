@@ -129,7 +129,7 @@ public sealed record PieceShape
             if (duplicate >= entries.Count || entries[duplicate].Kind != BorKind.Map || !seen.Add(duplicate))
             {
                 Log.Error(Where(i) + "has a duplicate_index of " + duplicate.ToString(CultureInfo.InvariantCulture)
-                    + (duplicate == i ? ", itself" : duplicate >= 0 && duplicate < entries.Count ? ", which leads round a loop" : ", which is not a piece"));
+                    + (duplicate == i && at == i ? ", itself" : duplicate >= 0 && duplicate < entries.Count ? ", which leads round a loop" : ", which is not a piece"));
                 return null;
             }
 
