@@ -87,6 +87,15 @@ internal sealed partial class BookBuilder
             build.Pictures[key.AsString] = value.AsMap;
         }
 
+        var clips = rootMap.Get<BorMap>("videos") ?? [];
+        foreach (var (key, value) in clips)
+        {
+            if (key.Kind != BorKind.String || value.Kind != BorKind.Map)
+            {
+                throw new SourceException(file, "videos: every entry is a name → description map");
+            }
+        }
+
         if (!rootMap.TryGetValue("project", out BorValue projectValue) || projectValue.Kind != BorKind.Map)
         {
             throw new SourceException(file, "The source needs a \"project\" map: the project document");
@@ -165,6 +174,11 @@ internal sealed partial class BookBuilder
                 foreach (var (name, bytes) in patterns)
                 {
                     files[name] = bytes;
+                }
+
+                foreach (var (key, clip) in clips)
+                {
+                    files[key.AsString + ClipMaker.Extension] = Clip(build, key.AsString, clip.AsMap, file);
                 }
 
                 project["files"] = files.Keys.Select(k => (BorValue)k).ToList();
@@ -379,6 +393,22 @@ internal sealed partial class BookBuilder
             return ImageFiles.Encode(bitmap, outExt);
         })).Value;
         return (key + outExt, bytes);
+    }
+
+    // A clip is the same in every archive of a language; it is made once per description.
+    private byte[] Clip(BookBuild build, string name, BorMap clip, string file)
+    {
+        var parts = new BorMap { ["clip"] = clip };
+        foreach (string picture in new[] { clip.Get("background", string.Empty), clip.Get("sprite", string.Empty) })
+        {
+            if (build.Pictures.TryGetValue(picture, out BorMap? drawing))
+            {
+                parts[picture] = drawing;
+            }
+        }
+
+        string cacheKey = "clip|" + name + "|" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(BOR.Encode(parts)));
+        return pictureCache.GetOrAdd(cacheKey, _ => new Lazy<byte[]>(() => ClipMaker.Make(name, clip, build.Pictures, file))).Value;
     }
 
     internal static SKBitmap DrawPicture(BorMap drawing, float scale)

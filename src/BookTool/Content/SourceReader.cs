@@ -494,6 +494,16 @@ internal sealed partial class SourceReader
                 return REF_MARK + c.Scope + "\u0002" + Text(n, c);
             case "param":
                 {
+                    // "!param name", or "!param {name: x, default: v}" for a parameter an include may leave out.
+                    if (n is YamlMappingNode spec)
+                    {
+                        var entries = spec.Children.ToDictionary(e => Text(e.Key, c), e => e.Value, StringComparer.Ordinal);
+                        string key = entries.TryGetValue("name", out var nn) ? Text(nn, c) : throw Error(n, c, "!param needs a name");
+                        return c.Params.TryGetValue(key, out BorValue given) ? given
+                            : entries.TryGetValue("default", out var dn) ? Convert(dn, c)
+                            : throw Error(n, c, "Parameter \"" + key + "\" is not given");
+                    }
+
                     string name = Text(n, c);
                     return c.Params.TryGetValue(name, out BorValue value) ? value : throw Error(n, c, "Parameter \"" + name + "\" is not given");
                 }

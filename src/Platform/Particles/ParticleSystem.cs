@@ -327,11 +327,12 @@ public sealed class ParticleSystem : Renderer
         context.Device.Draw(v[..vi], ix[..ii], new DrawState(material, texture, null, name, sortingOrder));
     }
 
-    private static ReadOnlySpan<Vector3> UnitQuad => new Vector3[] { new(-0.5f, -0.5f, 0f), new(0.5f, -0.5f, 0f), new(0.5f, 0.5f, 0f), new(-0.5f, 0.5f, 0f) };
+    // Arrays, not span literals: a span of structs built in a property would be allocated on every frame.
+    private static readonly Vector3[] UnitQuad = [new(-0.5f, -0.5f, 0f), new(0.5f, -0.5f, 0f), new(0.5f, 0.5f, 0f), new(-0.5f, 0.5f, 0f)];
 
-    private static ReadOnlySpan<Vector2> UnitQuadUv => new Vector2[] { new(0f, 0f), new(1f, 0f), new(1f, 1f), new(0f, 1f) };
+    private static readonly Vector2[] UnitQuadUv = [new(0f, 0f), new(1f, 0f), new(1f, 1f), new(0f, 1f)];
 
-    private static ReadOnlySpan<int> UnitQuadIndices => [0, 1, 2, 0, 2, 3];
+    private static readonly int[] UnitQuadIndices = [0, 1, 2, 0, 2, 3];
 
     private void EnsureBuffer()
     {

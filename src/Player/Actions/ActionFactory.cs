@@ -79,6 +79,7 @@ public static class ActionFactory
             new("Url", static () => new OpenURL()),
             new("Variable", static () => new VariableAction()),
             new("VectorVariable", static () => new VectorVariableAction()),
+            new("Video", static () => new VideoAction()),
             new("Volume", static () => new VolumeAction()),
         ],
         StringComparer.Ordinal);

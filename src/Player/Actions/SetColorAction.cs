@@ -1,5 +1,6 @@
 using FabletStandartAssets;
 using Fablet.Components;
+using Platform.EventSystems;
 using Platform.Rendering;
 
 namespace Fablet.Actions;
@@ -18,7 +19,6 @@ public class SetColorAction : BaseAction
     public bool eventAssigned;
 
     private readonly List<Node> listening = [];
-    private Action<Node>? handler;
 
     public override void Initialize()
     {
@@ -31,13 +31,11 @@ public class SetColorAction : BaseAction
         if (!eventAssigned)
         {
             eventAssigned = true;
-            handler ??= OnClick;
             foreach (Node target in targetNodes)
             {
-                if (target.meshComponent is MeshComponent mesh && NodeClickListener.Of(target).Add(handler))
+                if (NodePointerEvents.Listen(target, NodePointerEvents.Kind.Click, this, OnPointerClick))
                 {
                     listening.Add(target);
-                    mesh.ColliderReferenceCount++;
                 }
             }
         }
@@ -66,6 +64,14 @@ public class SetColorAction : BaseAction
         }
 
         base.InvokeMethod(name);
+    }
+
+    private void OnPointerClick(Node clicked, PointerEventData eventData)
+    {
+        if (!(scene?.IsPaused ?? false))
+        {
+            OnClick(clicked);
+        }
     }
 
     private void OnClick(Node clicked)
@@ -104,15 +110,9 @@ public class SetColorAction : BaseAction
 
     private void RemoveListeners()
     {
-        if (handler is not null)
+        foreach (Node target in listening)
         {
-            foreach (Node target in listening)
-            {
-                if (target.meshComponent is MeshComponent mesh && target.sceneObject.GetComponent<NodeClickListener>() is { } l && l.Remove(handler))
-                {
-                    mesh.ColliderReferenceCount--;
-                }
-            }
+            NodePointerEvents.Unlisten(target, NodePointerEvents.Kind.Click, this);
         }
 
         listening.Clear();

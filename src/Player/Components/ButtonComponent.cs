@@ -453,7 +453,7 @@ public class ButtonComponent : MeshComponent, IPointerDownHandler, IPointerUpHan
                 break;
             case Type.UITextExpand:
             case Type.UITextCollapse:
-                if (sceneObject.GetComponentInParent<IUITextControl>(includeInactive: true) is { } expandable)
+                if (sceneObject.GetComponentInParent<UITextComponent>(includeInactive: true) is { } expandable)
                 {
                     expandable.IsExpanded = type == Type.UITextExpand;
                 }
@@ -461,7 +461,7 @@ public class ButtonComponent : MeshComponent, IPointerDownHandler, IPointerUpHan
                 break;
             case Type.UITextSizePlus:
             case Type.UITextSizeMinus:
-                if (sceneObject.GetComponentInParent<IUITextControl>(includeInactive: true) is { } sized)
+                if (sceneObject.GetComponentInParent<UITextComponent>(includeInactive: true) is { } sized)
                 {
                     if (type == Type.UITextSizePlus)
                     {

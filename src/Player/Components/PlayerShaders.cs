@@ -59,10 +59,18 @@ public static class PlayerShaders
 
             // Popup forms clip on screen and need the vertex stage that hands them the screen position.
             string? vertex = name.EndsWith("Popup", StringComparison.Ordinal) ? popupVertex : null;
-            // Additive forms add their light to the page instead of covering it.
-            BlendMode blend = name.EndsWith("Additive", StringComparison.Ordinal) ? BlendMode.Additive : BlendMode.Alpha;
-            Shader.Register(Prefix + name, vertex, fragment, blend);
+            Shader.Register(Prefix + name, vertex, fragment);
             n++;
+        }
+
+        // Particles draw like pictures do; their additive forms add their light to the page instead of covering it.
+        Shader popup = Shader.Exists(Prefix + "DefaultPopup") ? Shader.Find(Prefix + "DefaultPopup") : Shader.Default;
+        foreach (string particles in new[] { "Particles", "SoftParticles" })
+        {
+            Shader.Register(Prefix + particles, null, Shader.Default.FragmentSource);
+            Shader.Register(Prefix + particles + "Additive", null, Shader.Default.FragmentSource, BlendMode.Additive);
+            Shader.Register(Prefix + particles + "Popup", popup.VertexSource, popup.FragmentSource);
+            n += 3;
         }
 
         return n;

@@ -21,8 +21,9 @@ public class ScrollButtonComponent : BaseComponent, IBeginDragHandler, IDragHand
 
     public float pressProgress;
 
-    /// <summary>The track's height (the parent scroll's, else the panel's).</summary>
-    public float TrackHeight => parentScroll?.height ?? scrollPanel?.height ?? 0f;
+    /// <summary>The track's height: the parent scroll's, else the panel's, else that of the scroll part it sits on.</summary>
+    public float TrackHeight => parentScroll?.height ?? scrollPanel?.height
+        ?? (node?.parent as Node)?.components.OfType<ScrollComponent>().FirstOrDefault()?.height ?? 0f;
 
     public override void Reset()
     {

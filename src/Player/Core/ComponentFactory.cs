@@ -22,6 +22,7 @@ public static class ComponentFactory
         ["camera"] = typeof(CameraComponent),
         ["anchor"] = typeof(AnchorComponent),
         ["audio"] = typeof(AudioComponent),
+        ["video"] = typeof(VideoComponent),
         ["pages_panel"] = typeof(PagesPanelComponent),
         ["ui_text"] = typeof(UITextComponent),
         ["scroll"] = typeof(ScrollComponent),
@@ -32,6 +33,7 @@ public static class ComponentFactory
         ["particles"] = typeof(ParticlesComponent),
         ["curvepath"] = typeof(CurvePathComponent),
         ["mask"] = typeof(MaskComponent),
+        ["pages_panel"] = typeof(PagesPanelComponent),
         ["maze_component"] = typeof(Popups.Mazes.MazeComponent),
     };
 

@@ -50,8 +50,8 @@ public class PlayerStoreBinding : Behaviour
     /// <summary>(key, onComplete) shows an information screen of the host.</summary>
     public Action<string, Action<bool>>? onShowInfo;
 
-    /// <summary>Builds a video player on a scene object (returns the host's MediaPlayerInterface).</summary>
-    public Func<SceneObject, object?>? GetVideoPlayer;
+    /// <summary>Builds a video player on a scene object; null when the host plays no video.</summary>
+    public Func<SceneObject, MediaPlayerInterface?>? GetVideoPlayer;
 
     /// <summary>Decodes a finished WebP download into a new texture the player then owns.</summary>
     public Func<WebRequest, Texture2D?>? GetTexture2DFromWebP;
@@ -173,7 +173,7 @@ public class PlayerStoreBinding : Behaviour
 
     public void ShowInfo(string key, Action<bool> onComplete) => onShowInfo?.Invoke(key, onComplete);
 
-    public object? CreateMediaCtrl(SceneObject go) => GetVideoPlayer?.Invoke(go);
+    public MediaPlayerInterface? CreateMediaCtrl(SceneObject go) => GetVideoPlayer?.Invoke(go);
 
     public Texture2D? CreateTexture2DFromWebP(WebRequest www) => GetTexture2DFromWebP?.Invoke(www);
 

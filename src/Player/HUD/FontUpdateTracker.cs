@@ -1,3 +1,4 @@
+using Fablet.Components;
 using Platform.Rendering.Text;
 
 namespace Fablet;

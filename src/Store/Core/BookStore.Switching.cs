@@ -172,7 +172,7 @@ public sealed partial class BookStore
         binding.GetTexture2DFromWebP += WebPTextures.FromRequest;
         binding.GetOpusAudioClip += OpusCtrl.GetOpusAudioClip;
 
-        // GetVideoPlayer keeps its default: the store hands the player no video player of its own.
+        binding.GetVideoPlayer += static go => go.AddComponent<VideoCtrl>().Initialize();
         binding.defaultClickSound += () => defaultButtonSound;
     }
 

@@ -131,6 +131,9 @@ public sealed class Script
             case "click":
                 Count(w, at, 2, 2);
                 return step with { Kind = ScriptStepKind.Click, Target = ObjectName(w[1], at) };
+            case "click-text":
+                Count(w, at, 2, 2);
+                return step with { Kind = ScriptStepKind.ClickText, Text = w[1] };
             case "click-at":
                 Count(w, at, 3, 3);
                 return step with { Kind = ScriptStepKind.ClickAt, X = Number(w[1], at), Y = Number(w[2], at) };

@@ -266,7 +266,7 @@ public sealed class ScriptRunner : Behaviour
                 }
 
                 yield break;
-            case ScriptStepKind.Click or ScriptStepKind.Hold or ScriptStepKind.Drag or ScriptStepKind.DragTo:
+            case ScriptStepKind.Click or ScriptStepKind.ClickText or ScriptStepKind.Hold or ScriptStepKind.Drag or ScriptStepKind.DragTo:
                 foreach (object? x in OnObject(step))
                 {
                     yield return x;
@@ -342,6 +342,19 @@ public sealed class ScriptRunner : Behaviour
         }
     }
 
+    private static SceneObject? FindShownText(string text)
+    {
+        foreach (Text t in FindObjectsOfType<Text>())
+        {
+            if (t.isActiveAndEnabled && t.text.Contains(text, StringComparison.Ordinal))
+            {
+                return t.sceneObject;
+            }
+        }
+
+        return null;
+    }
+
     private IEnumerable<object?> OnObject(ScriptStep step)
     {
         // Taps are dropped while the event system is off (popups fading), so a tap waits for it as well.
@@ -349,7 +362,7 @@ public sealed class ScriptRunner : Behaviour
         string? why = null;
         bool Ready()
         {
-            SceneObject? o = FindActive(step.Target);
+            SceneObject? o = step.Kind == ScriptStepKind.ClickText ? FindShownText(step.Text) : FindActive(step.Target);
             if (o is null)
             {
                 why = "it is not active";
@@ -372,7 +385,8 @@ public sealed class ScriptRunner : Behaviour
             return true;
         }
 
-        foreach (object? x in Until(Ready, null, "\"" + step.Target + "\" to take a " + step.Kind.ToString().ToLowerInvariant()))
+        string what = step.Kind == ScriptStepKind.ClickText ? "a text with \"" + step.Text + "\"" : "\"" + step.Target + "\"";
+        foreach (object? x in Until(Ready, null, what + " to take a " + step.Kind.ToString().ToLowerInvariant()))
         {
             yield return x;
         }
@@ -396,7 +410,7 @@ public sealed class ScriptRunner : Behaviour
             yield break;
         }
 
-        float seconds = step.Kind == ScriptStepKind.Click ? 0f : step.Seconds;
+        float seconds = step.Kind is ScriptStepKind.Click or ScriptStepKind.ClickText ? 0f : step.Seconds;
         foreach (object? x in Press(from, to, seconds))
         {
             yield return x;

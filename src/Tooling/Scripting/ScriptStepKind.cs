@@ -21,6 +21,9 @@ public enum ScriptStepKind
     /// <summary>"click NAME": a tap on the centre of the object's rectangle.</summary>
     Click,
 
+    /// <summary>"click-text TEXT": a tap on the centre of the first shown text that contains TEXT.</summary>
+    ClickText,
+
     /// <summary>"click-at X Y": a tap at a window point (pixels, origin top left).</summary>
     ClickAt,
 

@@ -21,11 +21,11 @@ internal sealed class PlayerHarness : IDisposable
         ActionFactory.Register("Probe", static () => new ProbeAction());
     }
 
-    public PlayerHarness()
+    public PlayerHarness(Platform.Audio.IAudioSink? audioSink = null)
     {
         Log.ToStandardError = false;
         Log.LineWritten += OnLine;
-        Engine = new Engine(new EngineOptions { Paths = AppPaths.UnderRoot(root) });
+        Engine = new Engine(new EngineOptions { Paths = AppPaths.UnderRoot(root), AudioSink = audioSink });
         var go = new SceneObject("Player");
         Binding = go.AddComponent<PlayerStoreBinding>();
         Player = go.AddComponent<Player>();

@@ -339,7 +339,7 @@ public class PresentationActionTests
 
         m.Action<ChooseColorAction>(1).Begin();
         m.Action<SetColorAction>(4).Begin();
-        m.Node(2).sceneObject.GetComponent<NodeClickListener>()!.OnPointerClick(new Platform.EventSystems.PointerEventData());
+        m.Node(2).sceneObject.GetComponent<NodePointerEvents>()!.OnPointerClick(new Platform.EventSystems.PointerEventData());
         m.Step(30);
 
         Assert.Equal(new Platform.Rendering.Color32(255, 0, 0, 255), ((Fablet.Components.MeshComponent)m.Node(2).meshComponent!).MeshColor);

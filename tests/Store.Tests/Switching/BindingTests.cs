@@ -74,8 +74,9 @@ public sealed class BindingTests : IClassFixture<SampleBookFiles>, IDisposable
         Assert.True(binding.IsRated);
         Assert.Same(store.defaultButtonSound, binding.DefaultClickSound);
 
-        // No video controller yet: the player's own default (no video player) stays.
-        Assert.Null(binding.CreateMediaCtrl(new SceneObject("surface")));
+        var surface = new SceneObject("surface");
+        Assert.IsType<BookStore.Media.VideoCtrl>(binding.CreateMediaCtrl(surface));
+        Assert.NotNull(surface.GetComponent<Platform.Video.VideoPlayer>());
 
         OpusLoaderInterface? voice = binding.CreateOpusAudioClip("voice.opus", files.Opus);
         Assert.NotNull(voice);

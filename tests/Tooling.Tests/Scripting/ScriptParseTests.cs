@@ -28,11 +28,12 @@ public sealed class ScriptParseTests
             screenshot shots/one.png
             texts
             print hello   there
+            click-text "Little Fish"
             """, "demo.txt");
 
         Assert.Equal("demo.txt", script.Name);
         ScriptStep[] s = [.. script.Steps];
-        Assert.Equal(17, s.Length);
+        Assert.Equal(18, s.Length);
         Assert.Equal((ScriptStepKind.Timeout, 20f, 2), (s[0].Kind, s[0].Seconds, s[0].Line));
         Assert.Equal((ScriptStepKind.WaitFor, "Popups/AlertPopup", 3f), (s[2].Kind, s[2].Target, s[2].Timeout!.Value));
         Assert.Null(s[3].Timeout);
@@ -44,6 +45,7 @@ public sealed class ScriptParseTests
         Assert.Equal((KeyCode.Escape, KeyCode.F5), (s[12].Key, s[13].Key));
         Assert.Equal("shots/one.png", s[14].Text);
         Assert.Equal("hello there", s[16].Text);
+        Assert.Equal((ScriptStepKind.ClickText, "Little Fish"), (s[17].Kind, s[17].Text));
     }
 
     [Theory]
@@ -53,6 +55,7 @@ public sealed class ScriptParseTests
     [InlineData("timeout 0", "seconds")]
     [InlineData("click", "takes 1 value")]
     [InlineData("click-at 1 2 3", "takes 2 value")]
+    [InlineData("click-text", "takes 1 value")]
     [InlineData("wait-text A \"open", "quote is not closed")]
     [InlineData("key Hyper", "unknown key")]
     [InlineData("key 5", "unknown key")]

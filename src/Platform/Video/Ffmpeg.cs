@@ -1,0 +1,218 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+
+namespace Platform.Video;
+
+/// <summary>
+/// Runs FFmpeg's command-line tools on local files. Arguments go as a list (never through a shell), the input is
+/// named with the "file:" protocol and only that protocol is allowed, so a file name cannot make FFmpeg open a
+/// network address or another protocol.
+/// </summary>
+internal static class Ffmpeg
+{
+    public const string Program = "ffmpeg";
+    public const string ProbeProgram = "ffprobe";
+
+    /// <summary>Reads the picture size, rate, length and whether there is sound.</summary>
+    /// <exception cref="VideoException">The tool is missing, or the file is not a clip it can read.</exception>
+    public static VideoInfo Probe(string file)
+    {
+        var args = new List<string>
+        {
+            "-v", "error", "-protocol_whitelist", "file", "-print_format", "json",
+            "-show_entries", "stream=codec_type,width,height,avg_frame_rate,r_frame_rate,duration:format=duration",
+            Input(file),
+        };
+        string json;
+        using (Process p = Start(ProbeProgram, args))
+        {
+            Task<string> err = p.StandardError.ReadToEndAsync();
+            json = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            if (p.ExitCode != 0)
+            {
+                throw new VideoException("Cannot read the clip \"" + file + "\": " + FirstLine(err.Result));
+            }
+        }
+
+        return ParseProbe(json, file);
+    }
+
+    /// <summary>Decodes the whole sound track as interleaved float PCM at the given rate and channel count.</summary>
+    public static float[] DecodeAudio(string file, int frequency, int channels, CancellationToken cancel)
+    {
+        var args = new List<string>
+        {
+            "-v", "error", "-nostdin", "-protocol_whitelist", "file", "-i", Input(file),
+            "-vn", "-sn", "-map", "0:a:0", "-f", "f32le",
+            "-ac", channels.ToString(CultureInfo.InvariantCulture),
+            "-ar", frequency.ToString(CultureInfo.InvariantCulture), "pipe:1",
+        };
+        using Process p = Start(Program, args);
+        using CancellationTokenRegistration kill = cancel.Register(() => Kill(p));
+        Task<string> err = p.StandardError.ReadToEndAsync(cancel);
+        using var bytes = new MemoryStream();
+        p.StandardOutput.BaseStream.CopyTo(bytes);
+        p.WaitForExit();
+        cancel.ThrowIfCancellationRequested();
+        if (p.ExitCode != 0)
+        {
+            throw new VideoException("Cannot decode the sound of \"" + file + "\": " + FirstLine(err.Result));
+        }
+
+        var pcm = new float[bytes.Length / sizeof(float)];
+        Buffer.BlockCopy(bytes.GetBuffer(), 0, pcm, 0, pcm.Length * sizeof(float));
+        return pcm;
+    }
+
+    /// <summary>
+    /// Starts decoding pictures from <paramref name="startSeconds"/> as raw RGBA frames of the clip's size, bottom
+    /// row first, one after another on the process's output.
+    /// </summary>
+    public static Process StartFrames(string file, double startSeconds)
+    {
+        var args = new List<string> { "-v", "error", "-nostdin", "-protocol_whitelist", "file" };
+        if (startSeconds > 0)
+        {
+            args.Add("-ss");
+            args.Add(startSeconds.ToString("0.###", CultureInfo.InvariantCulture));
+        }
+
+        args.AddRange(["-i", Input(file), "-an", "-sn", "-map", "0:v:0", "-vf", "vflip", "-fps_mode", "passthrough", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"]);
+        return Start(Program, args);
+    }
+
+    /// <summary>Ends a decoding process without waiting for it to finish its file.</summary>
+    public static void Kill(Process p)
+    {
+        try
+        {
+            if (!p.HasExited)
+            {
+                p.Kill();
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or Win32Exception or NotSupportedException)
+        {
+            // Already gone.
+        }
+    }
+
+    internal static VideoInfo ParseProbe(string json, string file)
+    {
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(json);
+            JsonElement root = doc.RootElement;
+            int width = 0, height = 0;
+            double rate = 0, duration = 0;
+            bool audio = false, video = false;
+            if (root.TryGetProperty("streams", out JsonElement streams) && streams.ValueKind == JsonValueKind.Array)
+            {
+                foreach (JsonElement s in streams.EnumerateArray())
+                {
+                    string kind = s.TryGetProperty("codec_type", out JsonElement k) ? k.GetString() ?? string.Empty : string.Empty;
+                    if (kind == "audio")
+                    {
+                        audio = true;
+                    }
+                    else if (kind == "video" && !video)
+                    {
+                        video = true;
+                        width = s.TryGetProperty("width", out JsonElement w) && w.TryGetInt32(out int wv) ? wv : 0;
+                        height = s.TryGetProperty("height", out JsonElement h) && h.TryGetInt32(out int hv) ? hv : 0;
+                        rate = Rate(s, "avg_frame_rate");
+                        if (rate <= 0)
+                        {
+                            rate = Rate(s, "r_frame_rate");
+                        }
+
+                        duration = Seconds(s);
+                    }
+                }
+            }
+
+            if (duration <= 0 && root.TryGetProperty("format", out JsonElement format))
+            {
+                duration = Seconds(format);
+            }
+
+            if (!video)
+            {
+                throw new VideoException("The clip \"" + file + "\" has no picture");
+            }
+
+            if (width <= 0 || height <= 0 || width > VideoInfo.MaxSide || height > VideoInfo.MaxSide)
+            {
+                throw new VideoException("The clip \"" + file + "\" has a picture of " + width + " × " + height + " pixels; at most " + VideoInfo.MaxSide + " on a side are played");
+            }
+
+            if (rate <= 0 || rate > 240 || double.IsNaN(rate))
+            {
+                throw new VideoException("The clip \"" + file + "\" has no usable frame rate");
+            }
+
+            return new VideoInfo(width, height, rate, duration, audio);
+        }
+        catch (JsonException e)
+        {
+            throw new VideoException("Cannot read the clip \"" + file + "\": " + e.Message, e);
+        }
+    }
+
+    private static double Rate(JsonElement s, string name)
+    {
+        string text = s.TryGetProperty(name, out JsonElement r) ? r.GetString() ?? string.Empty : string.Empty;
+        int slash = text.IndexOf('/', StringComparison.Ordinal);
+        if (slash > 0
+            && double.TryParse(text.AsSpan(0, slash), NumberStyles.Float, CultureInfo.InvariantCulture, out double n)
+            && double.TryParse(text.AsSpan(slash + 1), NumberStyles.Float, CultureInfo.InvariantCulture, out double den)
+            && den > 0)
+        {
+            return n / den;
+        }
+
+        return 0;
+    }
+
+    private static double Seconds(JsonElement e) =>
+        e.TryGetProperty("duration", out JsonElement d) && double.TryParse(d.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v > 0 && !double.IsInfinity(v)
+            ? v
+            : 0;
+
+    private static string Input(string file) => "file:" + Path.GetFullPath(file);
+
+    private static string FirstLine(string text)
+    {
+        string t = text.Trim();
+        int nl = t.IndexOf('\n', StringComparison.Ordinal);
+        return nl < 0 ? (t.Length == 0 ? "the decoder gave no reason" : t) : t[..nl];
+    }
+
+    private static Process Start(string program, List<string> args)
+    {
+        var info = new ProcessStartInfo(program)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = false,
+            CreateNoWindow = true,
+        };
+        foreach (string a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        try
+        {
+            return Process.Start(info) ?? throw new VideoException(program + " could not be started");
+        }
+        catch (Win32Exception e)
+        {
+            throw new VideoException(program + " was not found (install the Debian package \"ffmpeg\"): " + e.Message, e);
+        }
+    }
+}

@@ -1,0 +1,191 @@
+using System.Diagnostics;
+using Platform.Core;
+using Platform.Rendering;
+using Platform.Video;
+
+namespace Platform.Tests.Video;
+
+public sealed class VideoPlayerTests
+{
+    private const float Dt = 1f / 60f;
+
+    [Fact]
+    public void The_decoder_reads_the_clip_size_rate_frames_colours_and_sound()
+    {
+        using var clip = new TestClip();
+        VideoInfo info = Ffmpeg.Probe(clip.Path);
+        Assert.Equal((64, 48), (info.Width, info.Height));
+        Assert.Equal(10, info.FrameRate, 3);
+        Assert.Equal(2, info.Duration, 1);
+        Assert.True(info.HasAudio);
+        Assert.Equal(20, info.FrameCount);
+
+        var frames = new List<Color32[]>();
+        using (var reader = new VideoFrameReader(clip.Path, info, 0))
+        {
+            while (reader.Take(5000) is { } f)
+            {
+                frames.Add((Color32[])f.Clone());
+                reader.Return(f);
+            }
+
+            Assert.True(reader.IsAtEnd);
+        }
+
+        Assert.Equal(20, frames.Count);
+        // Rows come bottom first: the lower half is the clip's colour, the top half green.
+        AssertNear(new Color32(255, 0, 0, 255), frames[2][(5 * 64) + 10]);
+        AssertNear(new Color32(0, 0, 255, 255), frames[15][(5 * 64) + 10]);
+        AssertNear(new Color32(0, 128, 0, 255), frames[15][(40 * 64) + 10]);
+
+        float[] pcm = Ffmpeg.DecodeAudio(clip.Path, 48000, 2, CancellationToken.None);
+        double seconds = pcm.Length / 2.0 / 48000;
+        Assert.InRange(seconds, 1.98, 2.02);
+        Assert.True(pcm.Max() > 0.05f, "the tone is in the decoded sound");
+    }
+
+    [Fact]
+    public void A_clip_plays_at_its_rate_pauses_in_place_seeks_and_ends_once()
+    {
+        using var clip = new TestClip();
+        using var engine = new Engine();
+        var target = new SceneObject("screen");
+        var material = new Material("Fablet/Default");
+        target.AddComponent<MeshRenderer>().sharedMaterial = material;
+        var player = new SceneObject("player").AddComponent<VideoPlayer>();
+        player.targets = [target];
+        player.waitForFrames = true;
+        var events = new List<string>();
+        player.prepareCompleted += () => events.Add("ready");
+        player.firstFrameReady += () => events.Add("first");
+        player.loopPointReached += () => events.Add("end");
+
+        player.Load("file://" + clip.Path);
+        StepUntil(engine, () => events.Contains("first"));
+        Assert.Equal(["ready", "first"], events);
+        Assert.Same(player.texture, material.mainTexture);
+        Assert.Equal(0, player.frame);
+        Assert.NotNull(player.audioSource);
+
+        player.Play();
+        Steps(engine, 33); // 0.55 s
+        Assert.Equal(5, player.frame);
+        AssertNear(new Color32(255, 0, 0, 255), player.texture!.GetPixel32(10, 5));
+
+        player.Pause();
+        Steps(engine, 30);
+        Assert.Equal(5, player.frame);
+        player.Play();
+        Steps(engine, 30); // 1.05 s of playing
+        Assert.Equal(10, player.frame);
+        AssertNear(new Color32(0, 0, 255, 255), player.texture!.GetPixel32(10, 5));
+
+        player.SeekTo(1500);
+        Steps(engine, 1);
+        Assert.InRange(player.frame, 15, 16);
+
+        Steps(engine, 60);
+        Assert.Equal(["ready", "first", "end"], events);
+        Assert.False(player.isPlaying);
+        Assert.Equal(19, player.frame);
+
+        player.Play(); // after the end it starts over
+        Steps(engine, 3);
+        Assert.InRange(player.frame, 0, 1);
+        Assert.True(player.isPlaying);
+        player.UnLoad();
+        Assert.Null(player.texture);
+    }
+
+    [Fact]
+    public void A_clip_without_sound_runs_on_the_frame_clock()
+    {
+        using var clip = new TestClip(withSound: false);
+        using var engine = new Engine();
+        var player = new SceneObject("player").AddComponent<VideoPlayer>();
+        player.waitForFrames = true;
+        int ends = 0;
+        player.loopPointReached += () => ends++;
+        player.autoPlay = true;
+        player.Load(clip.Path);
+        StepUntil(engine, () => player.isPlaying);
+        Assert.Null(player.audioSource);
+        Steps(engine, 150);
+        Assert.Equal(1, ends);
+        Assert.Equal(20, player.framesDecoded);
+    }
+
+    [Theory]
+    [InlineData("http://example.com/clip.mov")]
+    [InlineData("concat:a.mov|b.mov")]
+    [InlineData("")]
+    [InlineData("/nowhere/clip.mov")]
+    public void Addresses_that_are_not_local_files_are_refused(string address)
+    {
+        using var engine = new Engine();
+        var player = new SceneObject("player").AddComponent<VideoPlayer>();
+        string? error = null;
+        player.errorReceived += e => error = e;
+        player.Load(address);
+        Steps(engine, 2);
+        Assert.NotNull(error);
+        Assert.False(player.isPrepared);
+    }
+
+    [Fact]
+    public void A_file_that_is_not_a_clip_reports_an_error()
+    {
+        string path = Path.GetTempFileName();
+        File.WriteAllBytes(path, [1, 2, 3, 4, 5]);
+        try
+        {
+            using var engine = new Engine();
+            var player = new SceneObject("player").AddComponent<VideoPlayer>();
+            string? error = null;
+            player.errorReceived += e => error = e;
+            player.Load(path);
+            StepUntil(engine, () => error is not null);
+            Assert.False(player.isPrepared);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void Probe_refuses_huge_or_rateless_pictures()
+    {
+        Assert.Throws<VideoException>(() => Ffmpeg.ParseProbe("""{"streams":[{"codec_type":"video","width":16384,"height":16384,"avg_frame_rate":"25/1"}]}""", "x"));
+        Assert.Throws<VideoException>(() => Ffmpeg.ParseProbe("""{"streams":[{"codec_type":"video","width":64,"height":48,"avg_frame_rate":"0/0","r_frame_rate":"0/0"}]}""", "x"));
+        Assert.Throws<VideoException>(() => Ffmpeg.ParseProbe("""{"streams":[{"codec_type":"audio"}]}""", "x"));
+        Assert.Throws<VideoException>(() => Ffmpeg.ParseProbe("not json", "x"));
+    }
+
+    private static void Steps(Engine engine, int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            engine.Step(Dt);
+        }
+    }
+
+    // The clip is read by FFmpeg in another process; frames are stepped until its answer has arrived.
+    private static void StepUntil(Engine engine, Func<bool> done)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "the clip did not open in time");
+            engine.Step(Dt);
+            Thread.Yield();
+        }
+    }
+
+    private static void AssertNear(Color32 expected, Color32 actual)
+    {
+        Assert.True(
+            Math.Abs(expected.r - actual.r) < 40 && Math.Abs(expected.g - actual.g) < 40 && Math.Abs(expected.b - actual.b) < 40,
+            "expected about " + expected + ", got " + actual);
+    }
+}
