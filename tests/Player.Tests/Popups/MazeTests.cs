@@ -161,6 +161,7 @@ public sealed class MazeTests : IDisposable
         // The board plays while the popup canvas shows it.
         h.Player.popupCanvas?.fadeCanvas?.sceneObject.SetActive(true);
         Scene scene = PlayerHarness.SceneOf(p, 10);
+        scene.sceneObject.SetActive(true);
         scene.PreparePlaying();
         scene.AwakeActions();
         scene.StartPlaying();

@@ -71,7 +71,10 @@ public class JigsawPopup : BasePopup
             RegisterData(DataKey(jigsawType), data =>
             {
                 shapes = PieceShape.Read(data);
-                if (prepared)
+
+                // A pattern that arrives after the board was built without it gives the board its pieces; a board
+                // in play is never rebuilt under the reader's fingers.
+                if (prepared && EngineObject.IsAlive(jigsaw) && jigsaw.pieces.Count == 0)
                 {
                     Build();
                 }

@@ -307,8 +307,6 @@ public class Maze : Behaviour
         }
     }
 
-    protected override void Update() => Tick(Time.deltaTime);
-
     private static IEnumerable<MazeComponent> Collect(Scene? owner)
     {
         if (owner is null)

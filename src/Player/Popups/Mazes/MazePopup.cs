@@ -76,6 +76,15 @@ public class MazePopup : BasePopup
         }
     }
 
+    // Play follows the popup scene: it runs while the popup is shown, whether or not its canvas is drawn.
+    protected override void Update()
+    {
+        if (EngineObject.IsAlive(maze))
+        {
+            maze.Tick(Time.deltaTime);
+        }
+    }
+
     protected override void OnDestroy()
     {
         if (EngineObject.IsAlive(maze))
