@@ -19,6 +19,12 @@ public class BoardView : Behaviour
     /// <summary>The size, in board units, that must stay in view.</summary>
     public Vector2 extent = new(1024f, 768f);
 
+    /// <summary>
+    /// Keep the board inside the frame a (not full-screen) popup's own meshes are cut to, for boards whose
+    /// pieces are the popup's nodes.
+    /// </summary>
+    public bool insidePopupFrame;
+
     private Vector2 fittedFor = new(-1f, -1f);
 
     public RectTransform rectTransform => (RectTransform)transform;
@@ -90,6 +96,11 @@ public class BoardView : Behaviour
         }
 
         fittedFor = size;
+        if (insidePopupFrame)
+        {
+            size *= PopupFrame(size.X, size.Y);
+        }
+
         float scale = MARGIN * MathF.Min(size.X / MathF.Max(extent.X, 1f), size.Y / MathF.Max(extent.Y, 1f));
         rectTransform.localScale = new Vector3(scale, scale, 1f);
     }
@@ -100,6 +111,18 @@ public class BoardView : Behaviour
         fittedFor = new Vector2(-1f, -1f);
         rectTransform.sizeDelta = extent;
         Fit();
+    }
+
+    /// <summary>
+    /// The share of a window of <paramref name="width"/> × <paramref name="height"/>, on each axis, that a popup's
+    /// frame covers: a 4:3 box of 0.83 of the shorter side, cut to the window.
+    /// </summary>
+    public static Vector2 PopupFrame(float width, float height)
+    {
+        const float Side = 0.8285714f;
+        float r = MathF.Max(width, height) / MathF.Max(1f, MathF.Min(width, height));
+        float halfWidth = Side - (Side * (1f - (1.3333334f / r)));
+        return new Vector2(MathF.Min(1f, halfWidth), Side);
     }
 
     protected override void LateUpdate() => Fit();

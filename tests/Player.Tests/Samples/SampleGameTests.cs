@@ -77,7 +77,8 @@ public sealed class SampleGameTests : IClassFixture<SampleGameTests.Games>
         using PlayerHarness h = Open("river-tiles", "en");
         Fablet.Popups.Pipes.Pipe pipe = Assert.IsType<Fablet.Popups.Pipes.PipePopup>(h.Player.currentPopup!.popup).pipe!;
         Step(h, 4f);
-        Assert.True(pipe.pieces[4].isStatic);
+        Assert.True(pipe.pieces[5].isStatic);
+        Assert.Equal(12, pipe.pieces.Count);
         for (int taps = 0; taps < 40 && pipe.pieces.Any(p => !p.valid); taps++)
         {
             pipe.OnTap(pipe.pieces.First(p => !p.valid));

@@ -48,6 +48,7 @@ public class MazePopup : BasePopup
             // The picture lies behind the popup's nodes, so it goes on the canvas drawn behind them.
             PopupCanvas? canvas = PopupPlayer?.popupCanvas;
             BoardView view = BoardView.Create(canvas?.fadeCanvas?.transform ?? canvas?.window, "MazeBoard", Maze.MaxBoard);
+            view.insidePopupFrame = scene is not { fullscreen: true };
             maze = view.sceneObject.AddComponent<Maze>();
             if (canvas is not null)
             {
