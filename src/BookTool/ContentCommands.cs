@@ -58,7 +58,17 @@ public static class ContentCommands
             Console.Out.WriteLine("data.bor: " + data.Length + " bytes");
             return 0;
         }));
-        return new Command("catalog", "The content catalogue") { build };
+        var library = new Argument<string>("library") { Description = "A built library folder (with data.bor and covers/)" };
+        var count = new Argument<int>("count") { Description = "Titles per language" };
+        var generatedOut = new Argument<string>("out") { Description = "Output library folder" };
+        var generate = new Command("generate", "Repeat a library's titles up to COUNT per language (for measuring large shelves)") { library, count, generatedOut };
+        generate.SetAction(r => Guard(Console.Error, () =>
+        {
+            int made = CatalogMultiplier.Generate(r.GetValue(library)!, r.GetValue(count), r.GetValue(generatedOut)!);
+            Console.Out.WriteLine("data.bor: " + r.GetValue(count) + " titles per language, " + made + " new");
+            return 0;
+        }));
+        return new Command("catalog", "The content catalogue") { build, generate };
     }
 
     private static Command SampleCommand()
