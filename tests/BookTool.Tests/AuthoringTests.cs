@@ -10,11 +10,11 @@ namespace BookTool.Tests;
 /// <summary>The author's commands: a starter book, checking a source with places and hints, coverage, the guide and the preview build.</summary>
 public sealed class AuthoringTests : IDisposable
 {
-    // Not used by any sample book yet: the maze keys, by the maze mini-game's sample. Remove a name once a sample
-    // uses it: the test fails for a name that is used, or that the player no longer has.
+    // Not used by any sample book yet: the maze game's action hooks, which the maze sample does without. Remove a
+    // name once a sample uses it: the test fails for a name that is used, or that the player no longer has.
     private static readonly HashSet<string> NotYetInSamples = new(StringComparer.Ordinal)
     {
-        "MazeOnCollision", "MazeOnComplete", "MazeOnSolve", "MazeToggleCollision",
+        "MazeOnCollision", "MazeOnComplete", "MazeToggleCollision",
     };
 
     private readonly TestSupport.TempFolder dir = new("booktool-authoring");
