@@ -18,6 +18,7 @@ public sealed partial class AudioSource
     private bool stretchPrimed;
     private bool stretchFlushed;
     private long feedPosition;
+    private double nominal;
     private float[] stretchOut = [];
 
     /// <summary>
@@ -86,6 +87,7 @@ public sealed partial class AudioSource
             stretchPrimed = true;
             stretchFlushed = false;
             feedPosition = position;
+            nominal = position + fraction;
             stretch?.Clear();
         }
 
@@ -175,15 +177,22 @@ public sealed partial class AudioSource
         }
 
         AddToMix(stretchOut, channels, produced, mix);
-        double at = position + fraction + advance;
+        nominal += advance;
         if (looping)
         {
-            at %= length;
+            nominal %= length;
         }
-        else
+
+        double at = nominal;
+        if (!direct && stretch is not null && tempoValue < 1f)
         {
-            at = Math.Min(at, end);
+            // Slowed down, each stretch sequence replays input at its own speed and starts where the tempo has
+            // got to, so what it holds is heard earlier than the tempo alone says: up to a whole sequence's
+            // worth of (1 − tempo). The position leads by that much, never past what was handed in.
+            at = Math.Min(at + (TimeStretch.SequenceSecondsAt(tempoValue) * (1d - tempoValue) * c.frequency), feedPosition);
         }
+
+        at = looping ? at % length : Math.Min(at, end);
 
         position = (long)Math.Floor(at);
         fraction = at - position;

@@ -15,11 +15,17 @@ namespace Platform.Audio;
 /// </remarks>
 public sealed class TimeStretch : IDisposable
 {
-    private const int SequenceMs = 40;
-    private const int SeekWindowMs = 8;
-    private const int OverlapMs = 8;
+    private const int SequenceMs = 20;
+
+    // Slowed down, a sequence is heard for longer than it lasts in the input: shorter ones keep words on time.
+    private const int SlowSequenceMs = 10;
+    private const int SeekWindowMs = 6;
+    private const int OverlapMs = 5;
 
     private static bool? available;
+
+    /// <summary>Length of one stretch sequence at <paramref name="tempo"/>, in seconds of input.</summary>
+    public static double SequenceSecondsAt(float tempo) => (tempo < 1f ? SlowSequenceMs : SequenceMs) / 1000d;
 
     private IntPtr handle;
     private float tempo = 1f;
@@ -66,6 +72,7 @@ public sealed class TimeStretch : IDisposable
             {
                 tempo = value;
                 SoundTouchNative.soundtouch_setTempo(handle, value);
+                SoundTouchNative.soundtouch_setSetting(handle, SoundTouchNative.SETTING_SEQUENCE_MS, (int)Math.Round(SequenceSecondsAt(value) * 1000d));
             }
         }
     }
