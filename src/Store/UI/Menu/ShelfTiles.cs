@@ -66,7 +66,7 @@ internal static class ShelfTiles
         tile.buttons = buttons.sceneObject;
         var buttonPlace = new Vector2(-Margin - 6f, -(coverHeight - Margin - 6f - RoundButton));
         tile.downloadGo = RoundIconButton(buttons, "Download", StoreArt.DownloadArrow(), StoreColors.Brand, buttonPlace, tile.DownloadBook, tile.imgIcons);
-        tile.deleteGo = RoundIconButton(buttons, "Delete", StoreArt.Bin(), StoreColors.Danger, buttonPlace, tile.DeleteBook, tile.imgIcons);
+        tile.deleteGo = RoundIconButton(buttons, "Delete", StoreArt.Bin(), StoreColors.Danger, buttonPlace, () => ParentGatePopup.Guard(tile.DeleteBook), tile.imgIcons);
 
         // The progress band across the cover's foot, with the queue mark, the percentage and a cancel button.
         RectTransform band = StoreUi.Rect(root, "Progress", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(Margin, -(coverHeight - Margin)), new Vector2(-Margin, -(coverHeight - Margin - 52f)));
