@@ -1,10 +1,20 @@
 using System.Globalization;
 using Fuzz;
 
-// fuzz TARGET|all CASES [--seed N] [--findings DIR] [--seeds DIR]
+// fuzz TARGET|all CASES [--seed N] [--findings DIR] [--seeds DIR]   or   fuzz replay TARGET FILE
+if (args.Length == 3 && args[0] == "replay")
+{
+    Platform.Core.Log.ToStandardError = false;
+    using FuzzTarget replayed = FuzzTargets.Create(args[1]);
+    replayed.Seeds(SeedCorpus.Open(SeedCorpus.DefaultFolder(SeedCorpus.FindContent())));
+    var clock = System.Diagnostics.Stopwatch.StartNew();
+    Console.WriteLine(replayed.Run(File.ReadAllBytes(args[2])) + $" ({clock.Elapsed.TotalMilliseconds:F0} ms)");
+    return 0;
+}
+
 if (args.Length < 2 || args[0] is "-h" or "--help")
 {
-    Console.WriteLine("usage: Fuzz TARGET|all CASES [--seed N] [--findings DIR] [--seeds DIR]");
+    Console.WriteLine("usage: Fuzz TARGET|all CASES [--seed N] [--findings DIR] [--seeds DIR] | Fuzz replay TARGET FILE");
     Console.WriteLine("targets: " + string.Join(", ", FuzzTargets.Names));
     return args.Length < 2 ? 2 : 0;
 }

@@ -1,8 +1,8 @@
 using System.CommandLine;
 using Codecs;
-using Codecs.Audio;
 using Codecs.Images;
 using Codecs.Opus;
+using Platform.Audio;
 
 namespace BookTool;
 

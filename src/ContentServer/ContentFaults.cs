@@ -12,6 +12,9 @@ public sealed record ContentFaults
     /// <summary>Wait this long before answering each request.</summary>
     public TimeSpan Delay { get; init; }
 
+    /// <summary>Hold each answer until this task ends (a test releases it when it is ready for the reply); null = no hold.</summary>
+    public Task? HoldUntil { get; init; }
+
     /// <summary>Cut the connection after this many body bytes of a response; null = never.</summary>
     public long? CutAfterBytes { get; init; }
 

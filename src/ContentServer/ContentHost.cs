@@ -258,6 +258,11 @@ public sealed class ContentHost : IAsyncDisposable
             await Task.Delay(current.Delay, token).ConfigureAwait(false);
         }
 
+        if (faulty && current.HoldUntil is { } hold)
+        {
+            await hold.WaitAsync(token).ConfigureAwait(false);
+        }
+
         var response = context.Response;
         string method = context.Request.Method;
         bool head = HttpMethods.IsHead(method);

@@ -55,6 +55,14 @@ internal sealed partial class RaylibGraphicsDevice
         return t;
     }
 
+    // The chain is made from the level-0 pixels; a texture asked for mipmaps gets them again on each update.
+    private static unsafe void MakeMipmaps(DeviceTexture texture)
+    {
+        int levels = 1;
+        Rlgl.GenTextureMipmaps(texture.Id, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, &levels);
+        texture.Native = levels;
+    }
+
     public void UpdateTexture(DeviceTexture texture, ReadOnlySpan<byte> rgba)
     {
         ArgumentNullException.ThrowIfNull(texture);
@@ -70,6 +78,11 @@ internal sealed partial class RaylibGraphicsDevice
             {
                 Rlgl.UpdateTexture(texture.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, p);
             }
+        }
+
+        if (texture.Native is int)
+        {
+            MakeMipmaps(texture);
         }
     }
 
@@ -87,10 +100,17 @@ internal sealed partial class RaylibGraphicsDevice
         const int minFilter = 0x2801;
         int wrap = sampling.Repeat ? 0x2901 : 0x812F;
         int filter = sampling.Bilinear ? 0x2601 : 0x2600;
+        if (sampling.Mipmaps && texture.Native is null && !texture.IsRenderTarget)
+        {
+            MakeMipmaps(texture);
+        }
+
+        // Smaller than its size, a mipmapped texture blends the two nearest levels (trilinear) or takes the nearest.
+        int shrink = sampling.Mipmaps && texture.Native is int ? (sampling.Bilinear ? 0x2703 : 0x2700) : filter;
         Rlgl.TextureParameters(texture.Id, wrapS, wrap);
         Rlgl.TextureParameters(texture.Id, wrapT, wrap);
         Rlgl.TextureParameters(texture.Id, magFilter, filter);
-        Rlgl.TextureParameters(texture.Id, minFilter, filter);
+        Rlgl.TextureParameters(texture.Id, minFilter, shrink);
     }
 
     public DeviceTexture CreateRenderTarget(int width, int height)

@@ -15,7 +15,9 @@ namespace Platform.Raylib;
 internal sealed class RaylibWindow : IWindow, IDisposable
 {
     private string title;
+    private readonly List<Process> tools = [];
     private string? inhibitedWindowId;
+    private bool warnedNoWindowId;
 
     public RaylibWindow(int width, int height, string title)
     {
@@ -37,7 +39,9 @@ internal sealed class RaylibWindow : IWindow, IDisposable
         }
 
         RL.SetExitKey(KeyboardKey.Null);
-        RL.SetTargetFPS(60);
+
+        // The host paces the frames itself and sleeps in the event wait, never in a busy loop.
+        RL.SetTargetFPS(0);
     }
 
     public int Width => RL.GetScreenWidth();
@@ -60,9 +64,15 @@ internal sealed class RaylibWindow : IWindow, IDisposable
         }
     }
 
-    public void SetTargetFrameRate(int framesPerSecond) => RL.SetTargetFPS(framesPerSecond);
+    /// <summary>The frame loop (<see cref="RaylibHost"/>) reads the rate from the engine's clock and paces itself.</summary>
+    public void SetTargetFrameRate(int framesPerSecond)
+    {
+    }
 
-    /// <summary>Asks xdg-screensaver to hold the screen saver off for this window; failures are logged.</summary>
+    /// <summary>
+    /// Asks xdg-screensaver to hold the screen saver off for this window; failures are logged. It needs the X11
+    /// window id, so elsewhere (Wayland) the screen saver is left alone.
+    /// </summary>
     public void SetScreenSaverInhibited(bool inhibited)
     {
         if (inhibited == (inhibitedWindowId is not null))
@@ -70,7 +80,18 @@ internal sealed class RaylibWindow : IWindow, IDisposable
             return;
         }
 
-        string windowId = inhibitedWindowId ?? WindowId();
+        string? windowId = inhibitedWindowId ?? WindowId();
+        if (windowId is null)
+        {
+            if (inhibited && !warnedNoWindowId)
+            {
+                warnedNoWindowId = true;
+                Log.Info("The screen saver cannot be held off: the window has no X11 window id");
+            }
+
+            return;
+        }
+
         if (RunScreensaverTool(inhibited ? "suspend" : "resume", windowId))
         {
             inhibitedWindowId = inhibited ? windowId : null;
@@ -81,30 +102,67 @@ internal sealed class RaylibWindow : IWindow, IDisposable
     {
         SetScreenSaverInhibited(false);
         RL.CloseWindow();
+        foreach (Process p in tools)
+        {
+            p.Dispose();
+        }
     }
 
-    private static unsafe string WindowId()
+    private static string? WindowId()
     {
-        // On X11 Raylib hands out the X window id itself.
-        ulong id = (ulong)RL.GetWindowHandle();
-        return "0x" + id.ToString("x", CultureInfo.InvariantCulture);
+        nuint id = GlfwBridge.X11WindowId;
+        return id == 0 ? null : "0x" + ((ulong)id).ToString("x", CultureInfo.InvariantCulture);
     }
 
-    private static bool RunScreensaverTool(string verb, string windowId)
+    // The tool's own messages go to the log, not to the terminal the application was started from.
+    private bool RunScreensaverTool(string verb, string windowId)
     {
-        var info = new ProcessStartInfo("xdg-screensaver") { UseShellExecute = false };
+        var info = new ProcessStartInfo("xdg-screensaver")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+        };
         info.ArgumentList.Add(verb);
         info.ArgumentList.Add(windowId);
         try
         {
-            using Process? p = Process.Start(info);
+            var p = new Process { StartInfo = info, EnableRaisingEvents = true };
+            p.OutputDataReceived += (_, e) => LogToolLine(e.Data);
+            p.ErrorDataReceived += (_, e) => LogToolLine(e.Data);
+            p.Exited += (_, _) =>
+            {
+                if (p.ExitCode != 0)
+                {
+                    Log.Warning("xdg-screensaver " + verb + " " + windowId + " ended with code " + p.ExitCode);
+                }
+            };
+            if (!p.Start())
+            {
+                p.Dispose();
+                return false;
+            }
+
+            p.StandardInput.Close();
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            tools.Add(p);
             Log.Info("Screen saver " + (verb == "suspend" ? "held off" : "allowed again") + " for window " + windowId);
-            return p is not null;
+            return true;
         }
         catch (Win32Exception e)
         {
             Log.Warning("Cannot control the screen saver (xdg-screensaver " + verb + "): " + e.Message);
             return false;
+        }
+    }
+
+    private static void LogToolLine(string? line)
+    {
+        if (!string.IsNullOrWhiteSpace(line))
+        {
+            Log.Info("xdg-screensaver: " + line);
         }
     }
 }

@@ -5,7 +5,7 @@ namespace BookTool.Tests;
 /// <summary>The bor and prefs commands, run as the tool runs: a separate process with its exit code and output.</summary>
 public sealed class FormatCommandTests : IDisposable
 {
-    private readonly TempDir dir = new();
+    private readonly TempFolder dir = new();
 
     public void Dispose() => dir.Dispose();
 

@@ -6,7 +6,7 @@ namespace BookTool.Tests;
 
 public sealed class ProjectValidatorTests : IDisposable
 {
-    private readonly TempDir dir = new();
+    private readonly TempFolder dir = new();
 
     public void Dispose() => dir.Dispose();
 

@@ -5,7 +5,7 @@ namespace BookTool.Tests;
 
 public sealed class SampleLibraryTests : IDisposable
 {
-    private readonly TempDir dir = new();
+    private readonly TempFolder dir = new();
 
     public void Dispose() => dir.Dispose();
 

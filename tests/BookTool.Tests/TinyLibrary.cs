@@ -87,7 +87,7 @@ internal static class TinyLibrary
         """;
 
     /// <summary>Writes the sources under <paramref name="dir"/>; returns the book folder.</summary>
-    public static string Write(TempDir dir)
+    public static string Write(TempFolder dir)
     {
         dir.Write("src/books/common/page.yaml", PAGE);
         dir.Write("src/books/tiny/book.yaml", BOOK);

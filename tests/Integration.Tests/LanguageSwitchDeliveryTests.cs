@@ -25,12 +25,17 @@ public sealed class LanguageSwitchDeliveryTests
         CatalogueBook english = store.Store.data!.CurrentLangData()!.GetBookWithID(Id)!;
         string zip = store.Loader.GetBookPath(english) + ".zip";
 
-        // Every attempt is cut short, so four attempts leave a partial English archive.
+        // Every attempt is cut short, so the attempts leave a partial English archive. The cut resets the
+        // connection, which can drop bytes that were already on their way, so the download is asked for again
+        // until some of the archive has arrived.
         server.Host.Faults = new ContentFaults { CutAfterBytes = 10_000, PathPrefix = english.GetDownloadUrl(string.Empty) };
         try
         {
-            store.Queue.Download(english);
-            store.StepUntil(() => !store.Queue.IsDownloading(english) && store.Loader.DownloadsInProgress == 0);
+            for (int round = 0; round < 5 && (!File.Exists(zip) || new FileInfo(zip).Length == 0); round++)
+            {
+                store.Queue.Download(english);
+                store.StepUntil(() => !store.Queue.IsDownloading(english) && store.Loader.DownloadsInProgress == 0);
+            }
         }
         finally
         {

@@ -39,16 +39,6 @@ internal sealed class CodecBenchmarkFiles
         File.WriteAllBytes(png, PngEncoder.Encode(PageImage(1024, 1024)));
         WebPPath = Path.Combine(Folder, "page.webp");
         Run("cwebp", "-quiet", "-q", "80", png, "-o", WebPPath);
-
-        string source = Path.Combine(Folder, "lzf_decompress_loop.c");
-        using (Stream resource = typeof(CodecBenchmarkFiles).Assembly.GetManifestResourceStream("lzf_decompress_loop.c")!)
-        using (FileStream file = File.Create(source))
-        {
-            resource.CopyTo(file);
-        }
-
-        LzfLoopPath = Path.Combine(Folder, "lzf_decompress_loop");
-        Run("cc", "-O2", "-I/usr/include/liblzf", source, "-o", LzfLoopPath, "-llzf");
     }
 
     public static CodecBenchmarkFiles Instance => Shared.Value;
@@ -62,8 +52,6 @@ internal sealed class CodecBenchmarkFiles
     public byte[] Decompressed { get; }
 
     public string WebPPath { get; }
-
-    public string LzfLoopPath { get; }
 
     public static void Run(string tool, params string[] arguments)
     {

@@ -4,9 +4,9 @@ using Codecs;
 namespace Bench.Codecs;
 
 /// <summary>
-/// Decompressing a ~3 MB project-like LZF stream: our wrapper (which does not know the output size) against
-/// a C loop calling liblzf with the exact size. Both repeat it <see cref="Iterations"/> times per invocation
-/// so the C program's start-up is spread thin.
+/// Decompressing a ~3 MB project-like LZF stream in this process: our wrapper (which does not know the output
+/// size, so it allocates and grows its buffer) against lzf_decompress called directly into a buffer of the
+/// exact size, kept between calls. Both repeat it <see cref="Iterations"/> times per invocation.
 /// </summary>
 [MemoryDiagnoser]
 public class LzfDecompressBenchmarks
@@ -14,21 +14,30 @@ public class LzfDecompressBenchmarks
     private const int Iterations = 40;
 
     private byte[] compressed = [];
-    private string size = "";
+    private byte[] output = [];
 
     [GlobalSetup]
     public void Setup()
     {
         CodecBenchmarkFiles files = CodecBenchmarkFiles.Instance;
         compressed = File.ReadAllBytes(files.LzfPath);
-        size = files.Decompressed.Length.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        output = new byte[files.Decompressed.Length];
     }
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = Iterations, Description = "C loop over lzf_decompress (process)")]
-    public void LiblzfC()
+    [Benchmark(Baseline = true, OperationsPerInvoke = Iterations, Description = "lzf_decompress, exact buffer (same process)")]
+    public unsafe long Liblzf()
     {
-        CodecBenchmarkFiles files = CodecBenchmarkFiles.Instance;
-        CodecBenchmarkFiles.Run(files.LzfLoopPath, files.LzfPath, size, Iterations.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        long total = 0;
+        fixed (byte* input = compressed)
+        fixed (byte* target = output)
+        {
+            for (int i = 0; i < Iterations; i++)
+            {
+                total += NativeReference.lzf_decompress(input, (uint)compressed.Length, target, (uint)output.Length);
+            }
+        }
+
+        return total;
     }
 
     [Benchmark(OperationsPerInvoke = Iterations, Description = "Lzf.Decompress")]

@@ -3,19 +3,31 @@ using Codecs;
 
 namespace Bench.Codecs;
 
-/// <summary>Decoding a 1024x1024 lossy WebP to RGBA, against dwebp decoding the same file to RGBA.</summary>
+/// <summary>
+/// Decoding a 1024x1024 lossy WebP to RGBA in this process: our wrapper (features read first, pixels written
+/// into a managed array) against libwebp's own WebPDecodeRGBA on the same bytes.
+/// </summary>
 [MemoryDiagnoser]
 public class WebPDecodeBenchmarks
 {
-    private string path = "";
+    private byte[] bytes = [];
 
     [GlobalSetup]
-    public void Setup() => path = CodecBenchmarkFiles.Instance.WebPPath;
+    public void Setup() => bytes = File.ReadAllBytes(CodecBenchmarkFiles.Instance.WebPPath);
 
-    // Without -o dwebp decodes and writes nothing; -pam makes it decode to RGBA as we do.
-    [Benchmark(Baseline = true, Description = "dwebp -pam, no output (process)")]
-    public void Dwebp() => CodecBenchmarkFiles.Run("dwebp", "-quiet", path, "-pam");
+    [Benchmark(Baseline = true, Description = "libwebp WebPDecodeRGBA + WebPFree (same process)")]
+    public unsafe int Libwebp()
+    {
+        fixed (byte* data = bytes)
+        {
+            int width;
+            int height;
+            byte* pixels = NativeReference.WebPDecodeRGBA(data, (nuint)bytes.Length, &width, &height);
+            NativeReference.WebPFree(pixels);
+            return width * height * 4;
+        }
+    }
 
-    [Benchmark(Description = "WebP.DecodeRgba (file read included)")]
-    public int Decode() => WebP.DecodeRgba(File.ReadAllBytes(path)).Pixels.Length;
+    [Benchmark(Description = "WebP.DecodeRgba")]
+    public int Decode() => WebP.DecodeRgba(bytes).Pixels.Length;
 }

@@ -136,7 +136,11 @@ internal static class BookDocument
         };
     }
 
-    /// <summary>The same values as MessagePack's untyped model holds them: dictionaries, object arrays, flat primitive arrays.</summary>
+    /// <summary>
+    /// The same values as a well-written MessagePack schema holds them: dictionaries and object arrays for the
+    /// tree, and every typed array (vertices, uvs, colours, triangles, word timings) as one packed binary of its
+    /// little-endian elements, as BOR stores them, rather than one MessagePack value per element.
+    /// </summary>
     public static object? ToMessagePackTree(BorValue value)
     {
         switch (value.Kind)
@@ -189,19 +193,16 @@ internal static class BookDocument
                     return new[] { c.r, c.g, c.b, c.a };
                 }
 
-            case BorKind.Vector2Array: return Flatten(value.AsVector2Array, 2);
-            case BorKind.Vector3Array: return Flatten(value.AsVector3Array, 3);
-            case BorKind.Vector4Array: return Flatten(value.AsVector4Array, 4);
-            case BorKind.ColorArray: return System.Runtime.InteropServices.MemoryMarshal.AsBytes(value.AsColorArray.AsSpan()).ToArray();
+            case BorKind.Vector2Array: return Packed(value.AsVector2Array);
+            case BorKind.Vector3Array: return Packed(value.AsVector3Array);
+            case BorKind.Vector4Array: return Packed(value.AsVector4Array);
+            case BorKind.ColorArray: return Packed(value.AsColorArray);
+            case BorKind.FloatArray: return Packed(value.AsFloatArray);
+            case BorKind.IntArray: return Packed(value.AsIntArray);
             default: return value.ToObject();
         }
     }
 
-    private static float[] Flatten<T>(T[] array, int floats)
-        where T : unmanaged
-    {
-        var flat = new float[array.Length * floats];
-        System.Runtime.InteropServices.MemoryMarshal.Cast<T, float>(array.AsSpan()).CopyTo(flat);
-        return flat;
-    }
+    private static byte[] Packed<T>(T[] array)
+        where T : unmanaged => System.Runtime.InteropServices.MemoryMarshal.AsBytes(array.AsSpan()).ToArray();
 }

@@ -5,7 +5,12 @@ using MessagePack;
 
 namespace Bench.Formats;
 
-/// <summary>BOR against MessagePack-CSharp's untyped model on the same 40-page book document.</summary>
+/// <summary>
+/// BOR against MessagePack-CSharp's untyped model on the same 40-page book document, in the same process. The
+/// MessagePack side gets its typed arrays as packed binaries (see <see cref="BookDocument.ToMessagePackTree"/>),
+/// so both decoders copy each array in one piece; the rest of the tree (maps, lists, strings, numbers) is the
+/// same values in both.
+/// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]

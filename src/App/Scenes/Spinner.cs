@@ -9,6 +9,7 @@ internal sealed class Spinner : Behaviour
     protected override void Update()
     {
         transform.Rotate(new Vector3(0f, 0f, 20f * Time.deltaTime));
+        Engine.RequestFrame();
         if (Input.backKeyReleased)
         {
             Application.Quit();

@@ -263,10 +263,10 @@ internal sealed partial class BookBuilder
             BorMap? picture = null;
             foreach (var map in BorTree.Maps(scene))
             {
-                if (map.Get("key", string.Empty) is { Length: > 0 } name && build.Pictures.TryGetValue(name, out var spec)
-                    && spec.Get("kind", "scene") == "scene")
+                if (map.Get("key", string.Empty) is { Length: > 0 } name && build.Pictures.TryGetValue(name, out var drawing)
+                    && drawing.Get("kind", "scene") == "scene")
                 {
-                    picture = spec;
+                    picture = drawing;
                     break;
                 }
             }

@@ -495,9 +495,9 @@ internal sealed partial class SourceReader
             case "param":
                 {
                     // "!param name", or "!param {name: x, default: v}" for a parameter an include may leave out.
-                    if (n is YamlMappingNode spec)
+                    if (n is YamlMappingNode mapping)
                     {
-                        var entries = spec.Children.ToDictionary(e => Text(e.Key, c), e => e.Value, StringComparer.Ordinal);
+                        var entries = mapping.Children.ToDictionary(e => Text(e.Key, c), e => e.Value, StringComparer.Ordinal);
                         string key = entries.TryGetValue("name", out var nn) ? Text(nn, c) : throw Error(n, c, "!param needs a name");
                         return c.Params.TryGetValue(key, out BorValue given) ? given
                             : entries.TryGetValue("default", out var dn) ? Convert(dn, c)

@@ -218,6 +218,16 @@ public sealed partial class Tween : Behaviour
         }
 
         RunFrame(Engine.Clock.deltaTime, Engine.Clock.unscaledDeltaTime);
+
+        // Frames are drawn on demand: while a tween moves, the next frame must come.
+        for (int i = 0; i < s.count; i++)
+        {
+            if (s.tweens[i] is { stop: false, paused: false })
+            {
+                Engine.RequestFrame();
+                break;
+            }
+        }
     }
 
     /// <summary>One frame of the manager with the given frame times (the component's Update passes the engine's).</summary>
@@ -326,6 +336,7 @@ public sealed partial class Tween : Behaviour
 
         s.tweens[s.count++] = tween;
         tween.listed = true;
+        s.engine?.RequestFrame();
     }
 
     internal static ManagerState? CurrentState => Live;

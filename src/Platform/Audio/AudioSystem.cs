@@ -9,7 +9,8 @@ namespace Platform.Audio;
 /// </summary>
 /// <remarks>
 /// The engine pumps the sink once per frame at the start of <see cref="Engine.Step"/>, before anything else of
-/// the frame runs, so that the time that passed is mixed with the state the previous frame left and Update sees
+/// the frame runs, and the frame loop pumps it between frames (<see cref="Engine.PumpAudio"/>) while no frame
+/// is drawn, so that the time that passed is mixed with the state the previous frame left and Update sees
 /// the sounds where the clock has brought them. Every sink in this repository mixes on the main thread; the
 /// device sink buffers ahead and hands samples to the sound card's thread. Streamed clips' callbacks therefore run
 /// on the main thread during that pump.
@@ -53,6 +54,9 @@ public sealed class AudioSystem : IDisposable
 
     /// <summary>Sources that are playing or paused.</summary>
     public int ActiveSourceCount => playing.Count;
+
+    /// <summary>True when a sound came to its end since the frame began: the frame loop steps to let the world see it.</summary>
+    public bool SourceEndedSinceFrame { get; internal set; }
 
     /// <summary>
     /// Mixes the next <c>destination.Length / 2</c> frames into <paramref name="destination"/> (interleaved stereo,
@@ -178,6 +182,7 @@ public sealed class AudioSystem : IDisposable
             if (!keep)
             {
                 playing.Remove(source);
+                SourceEndedSinceFrame = true;
             }
         }
     }

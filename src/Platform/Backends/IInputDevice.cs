@@ -29,4 +29,13 @@ internal interface IInputDevice
     bool WasKeyPressed(KeyCode key);
 
     bool WasKeyReleased(KeyCode key);
+
+    /// <summary>True when input arrived since the last <see cref="BeginFrame"/> (the frame loop wakes for it).</summary>
+    bool HasPendingInput => false;
+
+    /// <summary>
+    /// The presses and releases of the last frame in the order they happened, each with the pointer position of
+    /// its moment, or null when the device knows only the state (then the Was… members tell what happened).
+    /// </summary>
+    IReadOnlyList<InputEvent>? Events => null;
 }

@@ -26,6 +26,7 @@ public abstract class Behaviour : Component
             }
 
             enabledSelf = value;
+            Engine.MarkSceneChanged();
             if (!IsAttached || IsDestroyed || !sceneObject.activeInHierarchy || !Awoken)
             {
                 return;

@@ -5,10 +5,16 @@ using System.Reflection;
 namespace Platform.Core;
 
 /// <summary>
-/// Deep copies of object subtrees. A component's settings are its public fields and its [SerializeField] fields
-/// (read-only, [NonSerialized] and delegate fields are left out); references into the copied subtree are pointed
-/// at the copies, lists and arrays are copied, and [Serializable] plain classes are copied field by field.
+/// Deep copies of object subtrees. A component's settings are its public fields, its [SerializeField] fields and
+/// its auto-properties with a public getter and setter (read-only, [NonSerialized] and delegate fields are left
+/// out); references into the copied subtree are pointed at the copies, lists and arrays are copied, and
+/// [Serializable] plain classes are copied field by field.
 /// </summary>
+/// <remarks>
+/// An auto-property is copied through its hidden backing field, so no setter runs on a copy that has not woken
+/// up yet; a property with a setter of its own keeps what it stands for in a field, which is [SerializeField]
+/// when it is a setting.
+/// </remarks>
 internal static class Cloner
 {
     private const int MaxDepth = 16;
@@ -134,12 +140,27 @@ internal static class Cloner
         {
             foreach (FieldInfo f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (IsSetting(f))
+                if (IsSetting(f) || IsSettingProperty(t, f))
                 {
                     f.SetValue(to, CopyValue(f.GetValue(from), map, 0));
                 }
             }
         }
+    }
+
+    // The backing field of an auto-property whose getter and setter are both public.
+    private static bool IsSettingProperty(Type owner, FieldInfo f)
+    {
+        const string Suffix = ">k__BackingField";
+        string name = f.Name;
+        if (f.IsPublic || !name.StartsWith('<') || !name.EndsWith(Suffix, StringComparison.Ordinal)
+            || typeof(Delegate).IsAssignableFrom(f.FieldType) || f.IsDefined(typeof(NonSerializedAttribute), inherit: false))
+        {
+            return false;
+        }
+
+        PropertyInfo? p = owner.GetProperty(name[1..^Suffix.Length], BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly);
+        return p is { GetMethod.IsPublic: true, SetMethod.IsPublic: true } && p.GetIndexParameters().Length == 0;
     }
 
     private static bool IsPlatformBase(Type t) =>

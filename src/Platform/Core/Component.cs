@@ -67,6 +67,21 @@ public abstract class Component : EngineObject
 
     internal void CallOnCloned(Component original, CloneMap map) => OnCloned(original, map);
 
+    /// <summary>
+    /// Sets a setting's field and, when the value is new, tells the engine that what it shows changed
+    /// (<see cref="OnSettingChanged"/>); setting the same value again costs nothing.
+    /// </summary>
+    private protected void SetSetting<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            OnSettingChanged();
+        }
+    }
+
+    private protected virtual void OnSettingChanged() => Engine.MarkSceneChanged();
+
     internal void Attach(SceneObject target) => owner = target;
 
     // Hooks of the activation and destruction passes; Behaviour turns them into its callbacks.

@@ -10,6 +10,11 @@ namespace Platform.Core;
 /// (<see cref="PhysicsStepping"/>) → routines → LateUpdate → drawing → end-of-frame routines → present → deferred destruction.
 /// </summary>
 /// <remarks>
+/// Frames are drawn on demand: a frame loop steps while <see cref="IsFrameNeeded"/> and otherwise sleeps until an
+/// event, <see cref="SecondsToTimedWork"/> or a post to <see cref="MainThread"/>, pumping the sound meanwhile
+/// (<see cref="PumpAudio"/>); <see cref="FrameScheduler"/> makes that decision for the window and headless loops.
+/// </remarks>
+/// <remarks>
 /// <see cref="Current"/> is per thread: creating or stepping an engine makes it the current one of the calling
 /// thread, so tests running in parallel each see their own engine through the static facades
 /// (<see cref="Time"/>, <see cref="Application"/>, <see cref="Screen"/>, <see cref="SceneManager"/>, <see cref="Input"/>).
@@ -31,6 +36,11 @@ public sealed class Engine : IDisposable
     private bool inFrame;
     private bool anyDestroyed;
     private int appliedFrameRate;
+    private bool settling;
+    private float audioPumpedBetweenFrames;
+    private int seenWidth = -1;
+    private int seenHeight = -1;
+    private bool seenFocus;
 
     public Engine(EngineOptions? options = null)
     {
@@ -92,6 +102,14 @@ public sealed class Engine : IDisposable
 
     internal RoutineScheduler Routines { get; }
 
+    /// <summary>
+    /// Counts changes to what the scene shows: placements, parents and sibling order, activation, components
+    /// added, removed, enabled or disabled, and interface settings. Canvases lay out again only when it moved.
+    /// </summary>
+    internal long SceneVersion { get; private set; }
+
+    internal void MarkSceneChanged() => SceneVersion++;
+
     /// <summary>Makes this engine the current one of the calling thread.</summary>
     public void MakeCurrent() => current = this;
 
@@ -107,6 +125,53 @@ public sealed class Engine : IDisposable
     /// calls this in every frame in which it changes.
     /// </summary>
     public void RequestFrame() => IsFrameRequested = true;
+
+    /// <summary>
+    /// True when the next frame has work: something asked for it (<see cref="RequestFrame"/>, which running tweens
+    /// do), input is waiting, the window changed size or focus, the main-thread queue holds work, a scene is
+    /// loading, behaviours wait for Start or objects for destruction, a routine waits for the next frame or a
+    /// condition, a timed wait is over, or a sound ended. One frame more follows a frame that had work, so the
+    /// picture settles on what the last change left. When false, the frame loop may sleep until an event or
+    /// <see cref="SecondsToTimedWork"/>.
+    /// </summary>
+    public bool IsFrameNeeded => settling || HasWork();
+
+    /// <summary>
+    /// Real seconds from the start of the current frame until timed work falls due (a routine's wait for seconds,
+    /// a delayed destruction), or <see cref="double.PositiveInfinity"/> when nothing is timed. Zero or less means due.
+    /// </summary>
+    public double SecondsToTimedWork
+    {
+        get
+        {
+            double soonest = Routines.SecondsToNextDeadline();
+            if (delayedDestroys.Count > 0 && Clock.timeScale > 0f)
+            {
+                foreach ((EngineObject _, double at) in delayedDestroys)
+                {
+                    soonest = Math.Min(soonest, (at - Clock.timeAsDouble) / Clock.timeScale);
+                }
+            }
+
+            return soonest;
+        }
+    }
+
+    /// <summary>
+    /// Mixes <paramref name="seconds"/> of real time of sound between frames, so the sink never runs dry while no
+    /// frame is drawn; the next <see cref="Step"/> mixes only the rest of its time step.
+    /// </summary>
+    public void PumpAudio(float seconds)
+    {
+        if (IsShutDown || inFrame || !(seconds > 0f))
+        {
+            return;
+        }
+
+        MakeCurrent();
+        audioPumpedBetweenFrames += seconds;
+        Audio.Advance(seconds);
+    }
 
     /// <summary>Runs one frame of <paramref name="dt"/> seconds (unscaled).</summary>
     public void Step(float dt)
@@ -126,9 +191,12 @@ public sealed class Engine : IDisposable
         inFrame = true;
         try
         {
+            settling = HasWork();
             IsFrameRequested = false;
             Clock.Advance(dt);
-            Audio.Advance(Clock.unscaledDeltaTime);
+            Audio.SourceEndedSinceFrame = false;
+            Audio.Advance(Math.Max(0f, Clock.unscaledDeltaTime - audioPumpedBetweenFrames));
+            audioPumpedBetweenFrames = 0f;
             MainThread.Drain();
             Scenes.Advance();
             Backends.Input.BeginFrame();
@@ -267,9 +335,30 @@ public sealed class Engine : IDisposable
         }
     }
 
+    private bool HasWork() =>
+        IsFrameRequested
+        || MainThread.Count > 0
+        || startQueue.Count > 0
+        || destroyQueue.Count > 0
+        || Scenes.HasPendingOperations
+        || Audio.SourceEndedSinceFrame
+        || Backends.Input.HasPendingInput
+        || WindowChanged()
+        || Routines.NeedsNextFrame
+        || SecondsToTimedWork <= 0;
+
+    private bool WindowChanged()
+    {
+        IWindow window = Backends.Window;
+        return window.Width != seenWidth || window.Height != seenHeight || window.IsFocused != seenFocus;
+    }
+
     private void PollWindow()
     {
         IWindow window = Backends.Window;
+        seenWidth = window.Width;
+        seenHeight = window.Height;
+        seenFocus = window.IsFocused;
         if (window.ShouldClose)
         {
             App.Quit();

@@ -15,7 +15,14 @@ public sealed class MainThreadQueue
     {
         ArgumentNullException.ThrowIfNull(action);
         pending.Enqueue(action);
+        Posted?.Invoke();
     }
+
+    /// <summary>
+    /// Raised on the posting thread after each <see cref="Post"/>: a frame loop that sleeps while nothing happens
+    /// wakes up on it. Handlers must be thread-safe and quick.
+    /// </summary>
+    public event Action? Posted;
 
     /// <summary>Number of actions waiting.</summary>
     public int Count => pending.Count;

@@ -19,6 +19,53 @@ internal sealed class RoutineScheduler
 
     public int Count => running.Count;
 
+    /// <summary>
+    /// True when a routine must be looked at in the next frame: it waits for the next frame, the end of a frame,
+    /// a condition or an operation. Routines that wait for time or for another routine need no frame until then.
+    /// </summary>
+    public bool NeedsNextFrame
+    {
+        get
+        {
+            foreach (Coroutine c in running)
+            {
+                if (!c.Done && c.Wait is not (Coroutine.WaitKind.ScaledTime or Coroutine.WaitKind.RealTime or Coroutine.WaitKind.Routine))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Real seconds from the start of the current frame until the earliest timed wait ends, or
+    /// <see cref="double.PositiveInfinity"/> when none does (scaled waits never end while the time scale is 0).
+    /// </summary>
+    public double SecondsToNextDeadline()
+    {
+        FrameClock clock = engine.Clock;
+        double soonest = double.PositiveInfinity;
+        foreach (Coroutine c in running)
+        {
+            if (c.Done)
+            {
+                continue;
+            }
+
+            double left = c.Wait switch
+            {
+                Coroutine.WaitKind.RealTime => c.Deadline - clock.unscaledTimeAsDouble,
+                Coroutine.WaitKind.ScaledTime when clock.timeScale > 0f => (c.Deadline - clock.timeAsDouble) / clock.timeScale,
+                _ => double.PositiveInfinity,
+            };
+            soonest = Math.Min(soonest, left);
+        }
+
+        return soonest;
+    }
+
     public Coroutine Start(Behaviour owner, IEnumerator routine)
     {
         var c = new Coroutine(owner, routine);

@@ -108,6 +108,7 @@ public sealed class SceneObject : EngineObject
         }
 
         activeSelfFlag = value;
+        Engine.MarkSceneChanged();
         RefreshActive();
     }
 
@@ -272,6 +273,7 @@ public sealed class SceneObject : EngineObject
     {
         Component c = CreateComponent(componentType);
         components.Add(c);
+        Engine.MarkSceneChanged();
         c.Attach(this);
         if (c is Behaviour b)
         {
@@ -281,7 +283,11 @@ public sealed class SceneObject : EngineObject
         return c;
     }
 
-    internal void RemoveComponent(Component c) => components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        components.Remove(c);
+        Engine.MarkSceneChanged();
+    }
 
     /// <summary>Re-evaluates activeInHierarchy after the own flag or the parent changed, and raises the callbacks.</summary>
     internal void RefreshActive()

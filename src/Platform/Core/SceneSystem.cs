@@ -173,6 +173,9 @@ public sealed class SceneSystem
         }
     }
 
+    /// <summary>True while an asynchronous load or unload is under way.</summary>
+    internal bool HasPendingOperations => pending.Count > 0;
+
     /// <summary>Moves the asynchronous operations on by one frame.</summary>
     internal void Advance()
     {

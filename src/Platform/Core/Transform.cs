@@ -19,19 +19,19 @@ public class Transform : Component, IEnumerable<Transform>
     public Vector3 localPosition
     {
         get => localPositionValue;
-        set => localPositionValue = value;
+        set => SetPlacement(ref localPositionValue, value);
     }
 
     public Quaternion localRotation
     {
         get => localRotationValue;
-        set => localRotationValue = Normalized(value);
+        set => SetPlacement(ref localRotationValue, Normalized(value));
     }
 
     public Vector3 localScale
     {
         get => localScaleValue;
-        set => localScaleValue = value;
+        set => SetPlacement(ref localScaleValue, value);
     }
 
     /// <summary>Local rotation as Euler angles in degrees, each in [0, 360).</summary>
@@ -45,7 +45,7 @@ public class Transform : Component, IEnumerable<Transform>
     public Vector3 position
     {
         get => parentTransform is null ? localPositionValue : parentTransform.TransformPoint(localPositionValue);
-        set => localPositionValue = parentTransform is null ? value : parentTransform.InverseTransformPoint(value);
+        set => SetPlacement(ref localPositionValue, parentTransform is null ? value : parentTransform.InverseTransformPoint(value));
     }
 
     /// <summary>World rotation.</summary>
@@ -187,6 +187,7 @@ public class Transform : Component, IEnumerable<Transform>
 
         parentTransform.children.Remove(this);
         parentTransform.children.Insert(Math.Clamp(index, 0, parentTransform.children.Count), this);
+        Engine.MarkSceneChanged();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -270,10 +271,12 @@ public class Transform : Component, IEnumerable<Transform>
     {
         parentTransform = newParent;
         newParent?.children.Add(this);
+        Engine.MarkSceneChanged();
     }
 
     internal void DetachFromParent()
     {
+        Engine.MarkSceneChanged();
         if (parentTransform is null)
         {
             sceneObject.scene.RemoveRoot(sceneObject);
@@ -288,6 +291,7 @@ public class Transform : Component, IEnumerable<Transform>
     /// <summary>Takes the placement, parent and children of the transform this one replaces.</summary>
     internal virtual void TakeOver(Transform old)
     {
+        Engine.MarkSceneChanged();
         localPositionValue = old.localPositionValue;
         localRotationValue = old.localRotationValue;
         localScaleValue = old.localScaleValue;
@@ -309,9 +313,20 @@ public class Transform : Component, IEnumerable<Transform>
 
     internal void CopyPlacementFrom(Transform other)
     {
+        Engine.MarkSceneChanged();
         localPositionValue = other.localPositionValue;
         localRotationValue = other.localRotationValue;
         localScaleValue = other.localScaleValue;
+    }
+
+    private void SetPlacement<T>(ref T field, T value)
+        where T : struct, IEquatable<T>
+    {
+        if (!field.Equals(value))
+        {
+            field = value;
+            Engine.MarkSceneChanged();
+        }
     }
 
     private static float SafeDivide(float a, float b) => b == 0f ? 0f : a / b;

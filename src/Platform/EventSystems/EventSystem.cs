@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Platform.Backends;
 using Platform.Core;
 using Platform.Rendering;
 
@@ -116,22 +117,39 @@ public sealed class EventSystem : Behaviour
         }
 
         RenderSystem.For(Engine).UpdateCanvases();
+        IReadOnlyList<InputEvent>? events = Engine.Backends.Input.Events;
+        if (events is not null)
+        {
+            // Each press and release is handled where and in the order it happened, so a click that began and
+            // ended within one frame is still a click.
+            int height = Engine.Backends.Window.Height;
+            foreach (InputEvent e in events)
+            {
+                if (!e.IsPointer || e.Button != 0)
+                {
+                    continue;
+                }
+
+                SceneObject? at = Locate(new Vector2(e.Position.X, height - e.Position.Y));
+                if (pressed)
+                {
+                    Drag();
+                }
+
+                if (e.Kind == InputEventKind.PointerDown && !pressed)
+                {
+                    Press(at);
+                }
+                else if (e.Kind == InputEventKind.PointerUp && pressed)
+                {
+                    Release(at);
+                }
+            }
+        }
+
         Vector3 m = Input.mousePosition;
-        var position = new Vector2(m.X, m.Y);
-        pointer.delta = hasLastPosition ? position - lastPosition : Vector2.Zero;
-        lastPosition = position;
-        hasLastPosition = true;
-        pointer.position = position;
-        pointer.button = 0;
-        pointer.Reset();
-
-        RaycastAll(pointer, results);
-        pointer.pointerCurrentRaycast = results.Count > 0 ? results[0] : default;
-        SceneObject? hit = pointer.pointerCurrentRaycast.sceneObject;
-
-        Hover(hit);
-
-        if (Input.GetMouseButtonDown(0) && !pressed)
+        SceneObject? hit = Locate(new Vector2(m.X, m.Y));
+        if (events is null && Input.GetMouseButtonDown(0) && !pressed)
         {
             Press(hit);
         }
@@ -141,7 +159,7 @@ public sealed class EventSystem : Behaviour
             Drag();
         }
 
-        if (Input.GetMouseButtonUp(0) && pressed)
+        if (events is null && Input.GetMouseButtonUp(0) && pressed)
         {
             Release(hit);
         }
@@ -152,6 +170,23 @@ public sealed class EventSystem : Behaviour
             pointer.scrollDelta = wheel;
             ExecuteHierarchy<IScrollHandler>(hit, h => h.OnScroll(pointer));
         }
+    }
+
+    // Moves the pointer to a screen position (origin bottom left), finds what is under it and updates the hover.
+    private SceneObject? Locate(Vector2 position)
+    {
+        pointer.delta = hasLastPosition ? position - lastPosition : Vector2.Zero;
+        lastPosition = position;
+        hasLastPosition = true;
+        pointer.position = position;
+        pointer.button = 0;
+        pointer.Reset();
+
+        RaycastAll(pointer, results);
+        pointer.pointerCurrentRaycast = results.Count > 0 ? results[0] : default;
+        SceneObject? hit = pointer.pointerCurrentRaycast.sceneObject;
+        Hover(hit);
+        return hit;
     }
 
     private void Hover(SceneObject? hit)

@@ -19,6 +19,12 @@ internal sealed class RenderSystem
     private readonly List<Canvas> overlayOrder = [];
     private RenderContext? context;
     private int sequence;
+    private const int MaxUnsettledPasses = 3;
+    private long laidOutVersion = -1;
+    private int unsettledPasses;
+    private bool layoutWanted;
+    private int laidOutWidth;
+    private int laidOutHeight;
 
     private RenderSystem(Engine engine)
     {
@@ -41,6 +47,16 @@ internal sealed class RenderSystem
     /// <summary>Brings every canvas's layout up to date (also run before ray casts).</summary>
     public void UpdateCanvases()
     {
+        // Layout is a function of the scene and the window: when neither changed, the last pass still holds.
+        int width = Engine.Backends.Window.Width;
+        int height = Engine.Backends.Window.Height;
+        if (!layoutWanted && Engine.SceneVersion == laidOutVersion && width == laidOutWidth && height == laidOutHeight)
+        {
+            return;
+        }
+
+        layoutWanted = false;
+        long before = Engine.SceneVersion;
         foreach (Canvas c in Canvases.ToArray())
         {
             if (c.isActiveAndEnabled && c.isRootCanvas)
@@ -48,7 +64,31 @@ internal sealed class RenderSystem
                 c.UpdateLayout();
             }
         }
+
+        LayoutPasses++;
+        laidOutWidth = width;
+        laidOutHeight = height;
+
+        // A pass that moved something is followed by one more, which must find it all in place (a size that
+        // fits its content after the content was placed); layout that would never settle is left after a few.
+        bool settled = Engine.SceneVersion == before;
+        unsettledPasses = settled ? 0 : unsettledPasses + 1;
+        if (settled || unsettledPasses > MaxUnsettledPasses)
+        {
+            laidOutVersion = Engine.SceneVersion;
+        }
+        else
+        {
+            laidOutVersion = before;
+            Engine.RequestFrame();
+        }
     }
+
+    /// <summary>Asks for another layout pass even though nothing changed (a layout that moves over frames).</summary>
+    public void LayoutAgain() => layoutWanted = true;
+
+    /// <summary>Layout passes run so far (for tests and diagnostics).</summary>
+    public int LayoutPasses { get; private set; }
 
     private void Render(IGraphicsDevice device)
     {

@@ -50,14 +50,17 @@ public abstract class Texture : EngineObject
         }
     }
 
-    internal TextureSampling Sampling => new(wrap == TextureWrapMode.Repeat, filter == FilterMode.Bilinear);
+    internal TextureSampling Sampling => new(wrap == TextureWrapMode.Repeat, filter == FilterMode.Bilinear, HasMipmaps);
+
+    /// <summary>Whether the device keeps a mipmap chain for it.</summary>
+    private protected virtual bool HasMipmaps => false;
 
     /// <summary>The device copy, made or refreshed on demand; null once destroyed.</summary>
     internal abstract DeviceTexture? DeviceTexture { get; }
 
     private protected IGraphicsDevice Device => Engine.Backends.Graphics;
 
-    private void ApplySampling()
+    private protected void ApplySampling()
     {
         DeviceTexture? t = DeviceTexture;
         if (t is not null)

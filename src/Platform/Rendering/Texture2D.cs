@@ -1,26 +1,38 @@
 using Platform.Backends;
 using Platform.Core;
-using StbImageSharp;
 
 namespace Platform.Rendering;
 
 /// <summary>
 /// A picture from PNG or JPEG bytes or from pixels. Pixel (0, 0) is the bottom left, as uv (0, 0). The CPU copy
-/// of the pixels is dropped once they are on the device unless the texture was asked to stay readable.
+/// of the pixels is dropped once they are on the device unless the texture was asked to stay readable. A texture
+/// with a mipmap chain (<c>mipChain</c>, or <see cref="Apply"/> asked to update mipmaps) is sampled from halved
+/// copies when drawn smaller than its size, so covers and thumbnails do not shimmer.
 /// </summary>
 public sealed class Texture2D : Texture
 {
     private Color32[]? pixels;
     private DeviceTexture? device;
     private bool dirty = true;
+    private bool mipChain;
 
     /// <summary>A readable texture of transparent black pixels; call <see cref="Apply"/> after setting them.</summary>
     public Texture2D(int width, int height)
+        : this(width, height, mipChain: false)
+    {
+    }
+
+    /// <summary>As <see cref="Texture2D(int, int)"/>, with or without a mipmap chain.</summary>
+    public Texture2D(int width, int height, bool mipChain)
         : base(width, height)
     {
         pixels = new Color32[this.width * this.height];
         isReadable = true;
+        this.mipChain = mipChain;
     }
+
+    /// <summary>Levels of the picture on the device: 1, or the whole halving chain down to one pixel.</summary>
+    public int mipmapCount => mipChain ? 1 + (int)Math.Floor(Math.Log2(Math.Max(width, height))) : 1;
 
     /// <summary>Whether the pixels can still be read and written on the CPU.</summary>
     public bool isReadable { get; private set; }
@@ -44,9 +56,9 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>Decodes PNG or JPEG bytes; null (logged) when they are not a picture.</summary>
-    public static Texture2D? FromImageBytes(byte[]? data, bool readable = false, string name = "")
+    public static Texture2D? FromImageBytes(byte[]? data, bool readable = false, string name = "", bool mipChain = false)
     {
-        var t = new Texture2D(1, 1) { name = name };
+        var t = new Texture2D(1, 1, mipChain) { name = name };
         if (t.LoadImage(data, readable))
         {
             return t;
@@ -58,53 +70,44 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>
+    /// A texture of a picture decoded elsewhere (<see cref="DecodedImage.Decode"/>, on any thread), uploaded now.
+    /// The texture takes the image's pixel array as its own.
+    /// </summary>
+    public static Texture2D FromDecoded(DecodedImage image, bool mipChain = false, bool readable = false, string name = "")
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        var t = new Texture2D(1, 1, mipChain) { name = name };
+        t.LoadDecoded(image, readable);
+        return t;
+    }
+
+    /// <summary>
     /// Replaces size and pixels with a decoded PNG or JPEG picture and uploads it. False (logged, texture unchanged)
     /// when the bytes are not a picture.
     /// </summary>
     public bool LoadImage(byte[]? data, bool keepReadable = false)
     {
-        if (data is null || data.Length == 0)
+        DecodedImage? image = DecodedImage.Decode(data, out string? error);
+        if (image is null)
         {
-            Log.Error("Cannot decode the image \"" + name + "\": no data");
+            Log.Error("Cannot decode the image \"" + name + "\": " + error);
             return false;
         }
 
-        ImageResult image;
-        try
-        {
-            image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
-        }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException or OverflowException)
-        {
-            Log.Error("Cannot decode the image \"" + name + "\": " + e.Message);
-            return false;
-        }
+        LoadDecoded(image, keepReadable);
+        return true;
+    }
 
-        if (image is null || image.Width <= 0 || image.Height <= 0 || image.Data is null || image.Data.Length < image.Width * image.Height * 4)
-        {
-            Log.Error("Cannot decode the image \"" + name + "\": not a PNG or JPEG picture");
-            return false;
-        }
-
+    /// <summary>Replaces size and pixels with a decoded picture (taking its pixel array) and uploads it.</summary>
+    public void LoadDecoded(DecodedImage image, bool keepReadable = false)
+    {
+        ArgumentNullException.ThrowIfNull(image);
         ReleaseDevice();
         width = image.Width;
         height = image.Height;
-        pixels = new Color32[width * height];
-        byte[] src = image.Data;
-        for (int y = 0; y < height; y++)
-        {
-            // Files store the top row first; pixel rows here start at the bottom.
-            int from = (height - 1 - y) * width * 4;
-            int to = y * width;
-            for (int x = 0; x < width; x++, from += 4)
-            {
-                pixels[to + x] = new Color32(src[from], src[from + 1], src[from + 2], src[from + 3]);
-            }
-        }
-
+        pixels = image.Pixels;
         isReadable = true;
-        Apply(false, !keepReadable);
-        return true;
+        Apply(mipChain, !keepReadable);
     }
 
     public Color32[] GetPixels32()
@@ -148,13 +151,22 @@ public sealed class Texture2D : Texture
         }
     }
 
-    /// <summary>Sends the pixels to the device; with <paramref name="makeNoLongerReadable"/> the CPU copy goes.</summary>
+    /// <summary>
+    /// Sends the pixels to the device; with <paramref name="updateMipmaps"/> the texture gets (or renews) its mipmap
+    /// chain, made from the new pixels; with <paramref name="makeNoLongerReadable"/> the CPU copy goes.
+    /// </summary>
     public void Apply(bool updateMipmaps = false, bool makeNoLongerReadable = false)
     {
-        _ = updateMipmaps;
         if (!isReadable || IsDestroyed)
         {
             return;
+        }
+
+        if (updateMipmaps && !mipChain)
+        {
+            // The device texture is made again with room for the chain.
+            mipChain = true;
+            ReleaseDevice();
         }
 
         dirty = true;
@@ -165,6 +177,8 @@ public sealed class Texture2D : Texture
             pixels = null;
         }
     }
+
+    private protected override bool HasMipmaps => mipChain;
 
     internal override void ReleaseAsset() => ReleaseDevice();
 

@@ -13,20 +13,19 @@ namespace Platform.UI;
 public sealed class Canvas : Behaviour, RenderSystem.IViewItem
 {
     private readonly List<(Graphic Graphic, Rect? Clip, float Alpha)> drawList = [];
-    private readonly UiMesh scratch = new();
 
-    public RenderMode renderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
+    public RenderMode renderMode { get; set => SetSetting(ref field, value); } = RenderMode.ScreenSpaceOverlay;
 
     /// <summary>The camera of a <see cref="RenderMode.ScreenSpaceCamera"/> canvas.</summary>
-    public Camera? worldCamera { get; set; }
+    public Camera? worldCamera { get; set => SetSetting(ref field, value); }
 
     /// <summary>Distance in front of <see cref="worldCamera"/>.</summary>
-    public float planeDistance { get; set; } = 100f;
+    public float planeDistance { get; set => SetSetting(ref field, value); } = 100f;
 
-    public int sortingOrder { get; set; }
+    public int sortingOrder { get; set => SetSetting(ref field, value); }
 
     /// <summary>UI units to screen pixels; the canvas scaler sets it.</summary>
-    public float scaleFactor { get; set; } = 1f;
+    public float scaleFactor { get; set => SetSetting(ref field, value); } = 1f;
 
     public bool isRootCanvas
     {
@@ -102,10 +101,9 @@ public sealed class Canvas : Behaviour, RenderSystem.IViewItem
                 continue;
             }
 
-            scratch.Clear();
-            g.Populate(scratch, alpha, scaleFactor);
-            int n = scratch.Vertices.Count;
-            if (n == 0 || scratch.Indices.Count == 0)
+            UiMesh mesh = g.Mesh(alpha, scaleFactor);
+            int n = mesh.Vertices.Count;
+            if (n == 0 || mesh.Indices.Count == 0)
             {
                 continue;
             }
@@ -114,15 +112,15 @@ public sealed class Canvas : Behaviour, RenderSystem.IViewItem
             Matrix4x4 m = g.transform.localToWorldMatrix;
             for (int i = 0; i < n; i++)
             {
-                DrawVertex dv = scratch.Vertices[i];
+                DrawVertex dv = mesh.Vertices[i];
                 dv.Position = Vector3.Transform(dv.Position, m);
                 v[i] = dv;
             }
 
-            Span<int> idx = ctx.Indices(scratch.Indices.Count);
+            Span<int> idx = ctx.Indices(mesh.Indices.Count);
             for (int i = 0; i < idx.Length; i++)
             {
-                idx[i] = scratch.Indices[i];
+                idx[i] = mesh.Indices[i];
             }
 
             Rect? scissor = null;

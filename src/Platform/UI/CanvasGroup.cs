@@ -6,12 +6,12 @@ namespace Platform.UI;
 /// </summary>
 public sealed class CanvasGroup : Core.Behaviour
 {
-    public float alpha { get; set; } = 1f;
+    public float alpha { get; set => SetSetting(ref field, value); } = 1f;
 
-    public bool blocksRaycasts { get; set; } = true;
+    public bool blocksRaycasts { get; set => SetSetting(ref field, value); } = true;
 
-    public bool interactable { get; set; } = true;
+    public bool interactable { get; set => SetSetting(ref field, value); } = true;
 
     /// <summary>With this set, groups above this one have no say on input.</summary>
-    public bool ignoreParentGroups { get; set; }
+    public bool ignoreParentGroups { get; set => SetSetting(ref field, value); }
 }

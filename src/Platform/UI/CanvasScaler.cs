@@ -9,14 +9,14 @@ namespace Platform.UI;
 /// </summary>
 public sealed class CanvasScaler : Core.Behaviour
 {
-    public ScaleMode uiScaleMode { get; set; } = ScaleMode.ScaleWithScreenSize;
+    public ScaleMode uiScaleMode { get; set => SetSetting(ref field, value); } = ScaleMode.ScaleWithScreenSize;
 
-    public Vector2 referenceResolution { get; set; } = new(800f, 600f);
+    public Vector2 referenceResolution { get; set => SetSetting(ref field, value); } = new(800f, 600f);
 
-    public float matchWidthOrHeight { get; set; }
+    public float matchWidthOrHeight { get; set => SetSetting(ref field, value); }
 
     /// <summary>The factor for <see cref="ScaleMode.ConstantPixelSize"/>.</summary>
-    public float scaleFactor { get; set; } = 1f;
+    public float scaleFactor { get; set => SetSetting(ref field, value); } = 1f;
 
     /// <summary>The factor for a screen of the given size.</summary>
     public float FactorFor(float width, float height)

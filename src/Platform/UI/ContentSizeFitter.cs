@@ -3,9 +3,9 @@ namespace Platform.UI;
 /// <summary>Sizes its rectangle to the preferred size of the layout group on the same object (per axis).</summary>
 public sealed class ContentSizeFitter : Core.Behaviour
 {
-    public bool horizontalFit { get; set; }
+    public bool horizontalFit { get; set => SetSetting(ref field, value); }
 
-    public bool verticalFit { get; set; } = true;
+    public bool verticalFit { get; set => SetSetting(ref field, value); } = true;
 
     internal void Fit()
     {

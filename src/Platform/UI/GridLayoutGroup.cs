@@ -9,17 +9,17 @@ namespace Platform.UI;
 /// </summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
-    public Vector2 cellSize { get; set; } = new(100f, 100f);
+    public Vector2 cellSize { get; set => SetSetting(ref field, value); } = new(100f, 100f);
 
     /// <summary>Horizontal and vertical gaps between cells.</summary>
-    public Vector2 spacing2 { get; set; }
+    public Vector2 spacing2 { get; set => SetSetting(ref field, value); }
 
     /// <summary>Number of columns.</summary>
-    public int constraintCount { get; set; } = 2;
+    public int constraintCount { get; set => SetSetting(ref field, value); } = 2;
 
-    public bool animate { get; set; }
+    public bool animate { get; set => SetSetting(ref field, value); }
 
-    public float animationSpeed { get; set; } = 2000f;
+    public float animationSpeed { get; set => SetSetting(ref field, value); } = 2000f;
 
     public override Vector2 PreferredSize()
     {

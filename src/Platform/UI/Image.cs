@@ -12,14 +12,14 @@ public sealed class Image : Graphic
 {
     private const int CornerSegments = 6;
 
-    public Sprite? sprite { get; set; }
+    public Sprite? sprite { get; set => SetSetting(ref field, value); }
 
-    public ImageType type { get; set; } = ImageType.Simple;
+    public ImageType type { get; set => SetSetting(ref field, value); } = ImageType.Simple;
 
-    public bool preserveAspect { get; set; }
+    public bool preserveAspect { get; set => SetSetting(ref field, value); }
 
     /// <summary>Radius of rounded corners in UI units; 0 for square ones.</summary>
-    public float cornerRadius { get; set; }
+    public float cornerRadius { get; set => SetSetting(ref field, value); }
 
     /// <summary>Sizes the rectangle to the sprite's pixels.</summary>
     public void SetNativeSize()
@@ -29,6 +29,8 @@ public sealed class Image : Graphic
             rectTransform.sizeDelta = sprite.rect.size;
         }
     }
+
+    private protected override long ContentStamp => SizeStamp(sprite?.texture);
 
     internal override DeviceTexture? MainDeviceTexture(IGraphicsDevice device, float canvasScale) =>
         sprite is { texture.IsDestroyed: false } s ? s.texture.DeviceTexture : null;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Core;
+using Platform.Rendering;
 
 namespace Platform.UI;
 
@@ -9,9 +10,9 @@ namespace Platform.UI;
 /// </summary>
 public abstract class LayoutGroup : Behaviour
 {
-    public Vector4 padding { get; set; }
+    public Vector4 padding { get; set => SetSetting(ref field, value); }
 
-    public float spacing { get; set; }
+    public float spacing { get; set => SetSetting(ref field, value); }
 
     public RectTransform rectTransform => (RectTransform)transform;
 
@@ -76,9 +77,16 @@ public abstract class LayoutGroup : Behaviour
         {
             c.anchoredPosition = target;
         }
-        else if (step > 0f)
+        else
         {
-            c.anchoredPosition = now + (Vector2.Normalize(d) * step);
+            if (step > 0f)
+            {
+                c.anchoredPosition = now + (Vector2.Normalize(d) * step);
+            }
+
+            // Still on its way: the glide needs the next frame and a layout pass in it.
+            c.Engine.RequestFrame();
+            RenderSystem.For(c.Engine).LayoutAgain();
         }
     }
 }

@@ -12,12 +12,20 @@ namespace Platform.UI;
 /// </summary>
 public sealed class RectTransform : Transform
 {
+    // All of these are settings, copied with the local position when the object is cloned.
+    [SerializeField]
     private Vector2 anchorMinValue = new(0.5f, 0.5f);
+    [SerializeField]
     private Vector2 anchorMaxValue = new(0.5f, 0.5f);
+    [SerializeField]
     private Vector2 pivotValue = new(0.5f, 0.5f);
+    [SerializeField]
     private Vector2 sizeDeltaValue = new(100f, 100f);
+    [SerializeField]
     private Vector2 anchored;
+    [SerializeField]
     private Vector2 lastReference;
+    [SerializeField]
     private Vector3 lastWritten;
 
     /// <summary>Set by a canvas for its own root rectangle: a fixed size that ignores any parent.</summary>
@@ -26,25 +34,49 @@ public sealed class RectTransform : Transform
     public Vector2 anchorMin
     {
         get => anchorMinValue;
-        set => Change(() => anchorMinValue = value);
+        set
+        {
+            if (value != anchorMinValue)
+            {
+                Change(() => anchorMinValue = value);
+            }
+        }
     }
 
     public Vector2 anchorMax
     {
         get => anchorMaxValue;
-        set => Change(() => anchorMaxValue = value);
+        set
+        {
+            if (value != anchorMaxValue)
+            {
+                Change(() => anchorMaxValue = value);
+            }
+        }
     }
 
     public Vector2 pivot
     {
         get => pivotValue;
-        set => Change(() => pivotValue = value);
+        set
+        {
+            if (value != pivotValue)
+            {
+                Change(() => pivotValue = value);
+            }
+        }
     }
 
     public Vector2 sizeDelta
     {
         get => sizeDeltaValue;
-        set => Change(() => sizeDeltaValue = value);
+        set
+        {
+            if (value != sizeDeltaValue)
+            {
+                Change(() => sizeDeltaValue = value);
+            }
+        }
     }
 
     public Vector2 anchoredPosition
@@ -229,5 +261,6 @@ public sealed class RectTransform : Transform
         Sync();
         set();
         Write();
+        Engine.MarkSceneChanged();
     }
 }

@@ -21,30 +21,30 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     private Vector2 lastReported = new(float.NaN);
     private RectTransform? lastCentred;
 
-    public RectTransform? content { get; set; }
+    public RectTransform? content { get; set => SetSetting(ref field, value); }
 
-    public bool horizontal { get; set; } = true;
+    public bool horizontal { get; set => SetSetting(ref field, value); } = true;
 
-    public bool vertical { get; set; } = true;
+    public bool vertical { get; set => SetSetting(ref field, value); } = true;
 
-    public bool inertia { get; set; } = true;
+    public bool inertia { get; set => SetSetting(ref field, value); } = true;
 
     /// <summary>Fraction of the speed kept after one second of coasting.</summary>
-    public float decelerationRate { get; set; } = 0.135f;
+    public float decelerationRate { get; set => SetSetting(ref field, value); } = 0.135f;
 
     /// <summary>Time in seconds the content takes to spring back inside its bounds.</summary>
-    public float elasticity { get; set; } = 0.1f;
+    public float elasticity { get; set => SetSetting(ref field, value); } = 0.1f;
 
     /// <summary>Whether the content may leave its bounds (springing back) or stops at them.</summary>
-    public bool elastic { get; set; } = true;
+    public bool elastic { get; set => SetSetting(ref field, value); } = true;
 
-    public float scrollSensitivity { get; set; } = 30f;
+    public float scrollSensitivity { get; set => SetSetting(ref field, value); } = 30f;
 
     /// <summary>After a drag, glide so the nearest child is centred (a paging strip).</summary>
-    public bool snapToChildren { get; set; }
+    public bool snapToChildren { get; set => SetSetting(ref field, value); }
 
     /// <summary>Seconds of the glide of <see cref="ScrollPrevious"/>, <see cref="ScrollNext"/> and snapping.</summary>
-    public float snapTime { get; set; } = 0.25f;
+    public float snapTime { get; set => SetSetting(ref field, value); } = 0.25f;
 
     public RectTransform viewport => (RectTransform)transform;
 
@@ -255,6 +255,12 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         }
 
         Report();
+
+        // Gliding to a place, coasting or springing back moves the content in the frames to come.
+        if (scroll is not null || (!dragging && (velocity != Vector2.Zero || Overshoot() != Vector2.Zero)))
+        {
+            Engine.RequestFrame();
+        }
     }
 
     private void Coast(float dt)

@@ -11,17 +11,17 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 {
     private Color? baseColor;
 
-    public bool interactable { get; set; } = true;
+    public bool interactable { get; set => SetSetting(ref field, value); } = true;
 
-    public Graphic? targetGraphic { get; set; }
+    public Graphic? targetGraphic { get; set => SetSetting(ref field, value); }
 
-    public Color normalColor { get; set; } = Color.white;
+    public Color normalColor { get; set => SetSetting(ref field, value); } = Color.white;
 
-    public Color highlightedColor { get; set; } = new(0.96f, 0.96f, 0.96f);
+    public Color highlightedColor { get; set => SetSetting(ref field, value); } = new(0.96f, 0.96f, 0.96f);
 
-    public Color pressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
+    public Color pressedColor { get; set => SetSetting(ref field, value); } = new(0.78f, 0.78f, 0.78f);
 
-    public Color disabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
+    public Color disabledColor { get; set => SetSetting(ref field, value); } = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     protected bool IsPointerInside { get; private set; }
 

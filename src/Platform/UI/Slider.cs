@@ -11,15 +11,16 @@ namespace Platform.UI;
 /// </summary>
 public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 {
+    [SerializeField]
     private float current;
 
-    public float minValue { get; set; }
+    public float minValue { get; set => SetSetting(ref field, value); }
 
-    public float maxValue { get; set; } = 1f;
+    public float maxValue { get; set => SetSetting(ref field, value); } = 1f;
 
-    public RectTransform? handleRect { get; set; }
+    public RectTransform? handleRect { get; set => SetSetting(ref field, value); }
 
-    public RectTransform? fillRect { get; set; }
+    public RectTransform? fillRect { get; set => SetSetting(ref field, value); }
 
     public event Action<float>? onValueChanged;
 

@@ -15,24 +15,24 @@ public sealed class Text : Graphic
     private TextLayout? cached;
     private (string Text, Font Font, float Size, Rect Rect, TextAnchor Align, bool Wrap, float Spacing) cacheKey;
 
-    public string text { get; set; } = string.Empty;
+    public string text { get; set => SetSetting(ref field, value); } = string.Empty;
 
-    public Font? font { get; set; }
+    public Font? font { get; set => SetSetting(ref field, value); }
 
-    public int fontSize { get; set; } = 14;
+    public int fontSize { get; set => SetSetting(ref field, value); } = 14;
 
-    public TextAnchor alignment { get; set; } = TextAnchor.UpperLeft;
+    public TextAnchor alignment { get; set => SetSetting(ref field, value); } = TextAnchor.UpperLeft;
 
     /// <summary>Whether lines wrap at the rectangle's width.</summary>
-    public bool wrap { get; set; } = true;
+    public bool wrap { get; set => SetSetting(ref field, value); } = true;
 
-    public float lineSpacing { get; set; } = 1f;
+    public float lineSpacing { get; set => SetSetting(ref field, value); } = 1f;
 
-    public bool resizeTextForBestFit { get; set; }
+    public bool resizeTextForBestFit { get; set => SetSetting(ref field, value); }
 
-    public int resizeTextMinSize { get; set; } = 10;
+    public int resizeTextMinSize { get; set => SetSetting(ref field, value); } = 10;
 
-    public int resizeTextMaxSize { get; set; } = 40;
+    public int resizeTextMaxSize { get; set => SetSetting(ref field, value); } = 40;
 
     /// <summary>Width of the text on one line per paragraph.</summary>
     public float preferredWidth => UsedFont.MeasureWidth(text ?? string.Empty, fontSize);

@@ -6,10 +6,11 @@ namespace Platform.UI;
 /// <summary>An on/off control: a click flips <see cref="isOn"/>, shows <see cref="graphic"/> while on and raises <see cref="onValueChanged"/>.</summary>
 public sealed class Toggle : Selectable, IPointerClickHandler
 {
+    [SerializeField]
     private bool on;
     private ToggleGroup? toggleGroup;
 
-    public Graphic? graphic { get; set; }
+    public Graphic? graphic { get; set => SetSetting(ref field, value); }
 
     public ToggleGroup? group
     {

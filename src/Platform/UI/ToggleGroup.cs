@@ -5,7 +5,7 @@ public sealed class ToggleGroup : Core.Behaviour
 {
     private readonly List<Toggle> toggles = [];
 
-    public bool allowSwitchOff { get; set; }
+    public bool allowSwitchOff { get; set => SetSetting(ref field, value); }
 
     public bool AnyTogglesOn() => toggles.Any(t => t.isOn);
 

@@ -57,7 +57,7 @@ internal sealed class VideoFrameReader : IDisposable
         {
             return ready.TryTake(out Color32[]? frame, timeoutMs) ? frame : null;
         }
-        catch (ObjectDisposedException)
+        catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException)
         {
             return null;
         }
@@ -75,7 +75,11 @@ internal sealed class VideoFrameReader : IDisposable
     {
         cancel.Cancel();
         Ffmpeg.Kill(process);
-        thread.Join(2000);
+        if (thread.Join(2000))
+        {
+            ready.Dispose();
+        }
+
         process.Dispose();
         cancel.Dispose();
     }
@@ -109,6 +113,14 @@ internal sealed class VideoFrameReader : IDisposable
         finally
         {
             finished = true;
+            try
+            {
+                // A taker waiting for a frame that will never come returns at once.
+                ready.CompleteAdding();
+            }
+            catch (ObjectDisposedException)
+            {
+            }
         }
     }
 

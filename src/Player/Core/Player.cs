@@ -30,9 +30,6 @@ public class Player : SettingsBehaviour
     [ThreadStatic]
     private static Player? current;
 
-    // The scene-provided references (material pool, flip-book and floor templates) arrive with the rendering and
-    // flip-book code.
-
     /// <summary>The overlay of pages; made in <see cref="Awake"/> when the scene set-up brings none.</summary>
     public HUD? hud;
 

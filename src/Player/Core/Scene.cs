@@ -441,7 +441,6 @@ public class Scene : BaseBehaviour
         };
         if (controller is null)
         {
-            // The mini-game controllers ("jigsaw", "pipe", "match_game", "maze") plug in here.
             Log.Error("Unknown popup: " + kind);
             return;
         }

@@ -1,4 +1,4 @@
-using Codecs.Audio;
+using Platform.Audio;
 using Codecs.Opus;
 using Codecs.Tests.Opus;
 

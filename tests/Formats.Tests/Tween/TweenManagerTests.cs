@@ -150,4 +150,29 @@ public sealed class TweenManagerTests : IDisposable
         Assert.Equal(0, count);
         Assert.Equal(0f, Tween.deltaTime);
     }
+
+    [Fact]
+    public void A_running_tween_keeps_the_frames_coming_until_it_ends_or_all_are_paused()
+    {
+        fx.Step(3);
+        Assert.False(fx.Engine.IsFrameNeeded);
+
+        Tween.TweenValue t = Tween.Value(0.5f).Begin();
+        Assert.True(fx.Engine.IsFrameNeeded);
+        int frames = 0;
+        while (fx.Engine.IsFrameNeeded && frames < 1000)
+        {
+            fx.Step(1);
+            frames++;
+        }
+
+        Assert.True(t.stop);
+        Assert.InRange(frames, 30, 33);
+
+        Tween.TweenValue paused = Tween.Value(1f).Begin();
+        paused.Pause();
+        fx.Step(3);
+        Assert.False(fx.Engine.IsFrameNeeded);
+        Assert.False(paused.stop);
+    }
 }

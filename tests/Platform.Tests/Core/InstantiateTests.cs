@@ -1,5 +1,7 @@
 using System.Numerics;
 using Platform.Core;
+using Platform.Rendering.Text;
+using Platform.UI;
 
 namespace Platform.Tests.Core;
 
@@ -139,5 +141,79 @@ public sealed class InstantiateTests : IDisposable
         Assert.Equal(new Vector3(4, 0, 0), clone.transform.position);
         Assert.Equal(new Vector3(2, 0, 0), clone.transform.localPosition);
         Assert.True(MathF.Abs(Quaternion.Dot(turn, clone.transform.rotation)) > 0.9999f);
+    }
+
+    public sealed class Counter : Behaviour
+    {
+        public int Step { get; set; } = 1;
+
+        public int Total { get; private set; }
+
+        public string Name { get; set; } = string.Empty;
+
+        public void Add() => Total += Step;
+    }
+
+    [Fact]
+    public void InterfaceSettingsKeptInPropertiesTravelWithTheCopy()
+    {
+        var canvas = new SceneObject("canvas").AddComponent<Canvas>();
+        RectTransform panel = new SceneObject("panel").AddComponent<RectTransform>();
+        panel.SetParent(canvas.rectTransform, false);
+        panel.sizeDelta = new Vector2(300, 80);
+        panel.anchoredPosition = new Vector2(12, -4);
+        Image back = panel.sceneObject.AddComponent<Image>();
+        back.color = new Color(0.2f, 0.4f, 0.6f, 0.8f);
+        back.raycastTarget = false;
+        back.cornerRadius = 9f;
+        Button button = panel.sceneObject.AddComponent<Button>();
+        button.normalColor = Color.red;
+        button.pressedColor = Color.blue;
+        var labelObject = new SceneObject("label");
+        labelObject.transform.SetParent(panel, false);
+        Text label = labelObject.AddComponent<Text>();
+        label.text = "Download";
+        label.fontSize = 31;
+        label.alignment = TextAnchor.MiddleCenter;
+        button.targetGraphic = label;
+        HorizontalLayoutGroup row = panel.sceneObject.AddComponent<HorizontalLayoutGroup>();
+        row.spacing = 7f;
+        Slider slider = new SceneObject("slider").AddComponent<Slider>();
+        slider.transform.SetParent(panel, false);
+        slider.maxValue = 10f;
+        slider.value = 6f;
+        Toggle toggle = new SceneObject("toggle").AddComponent<Toggle>();
+        toggle.transform.SetParent(panel, false);
+        toggle.isOn = true;
+        Counter counter = panel.sceneObject.AddComponent<Counter>();
+        counter.Step = 5;
+        counter.Name = "tiles";
+        counter.Add();
+
+        SceneObject copy = EngineObject.Instantiate(panel.sceneObject, canvas.transform);
+
+        var copyRect = (RectTransform)copy.transform;
+        Assert.Equal(new Vector2(300, 80), copyRect.sizeDelta);
+        Assert.Equal(new Vector2(12, -4), copyRect.anchoredPosition);
+        Image copyBack = copy.GetComponent<Image>()!;
+        Assert.Equal(back.color, copyBack.color);
+        Assert.False(copyBack.raycastTarget);
+        Assert.Equal(9f, copyBack.cornerRadius);
+        Button copyButton = copy.GetComponent<Button>()!;
+        Assert.Equal(Color.red, copyButton.normalColor);
+        Assert.Equal(Color.blue, copyButton.pressedColor);
+        Text copyLabel = copy.transform.GetChild(0).sceneObject.GetComponent<Text>()!;
+        Assert.Equal(("Download", 31, TextAnchor.MiddleCenter), (copyLabel.text, copyLabel.fontSize, copyLabel.alignment));
+
+        // A reference into the copied subtree points at the copy.
+        Assert.Same(copyLabel, copyButton.targetGraphic);
+        Assert.Equal(7f, copy.GetComponent<HorizontalLayoutGroup>()!.spacing);
+        Slider copySlider = copy.transform.GetChild(1).sceneObject.GetComponent<Slider>()!;
+        Assert.Equal((10f, 6f), (copySlider.maxValue, copySlider.value));
+        Assert.True(copy.transform.GetChild(2).sceneObject.GetComponent<Toggle>()!.isOn);
+
+        // What a component works out for itself (a property it sets privately) is not a setting.
+        Counter copyCounter = copy.GetComponent<Counter>()!;
+        Assert.Equal((5, "tiles", 0), (copyCounter.Step, copyCounter.Name, copyCounter.Total));
     }
 }

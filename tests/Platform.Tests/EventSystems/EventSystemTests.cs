@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Backends;
 using Platform.Core;
 using Platform.EventSystems;
 using Platform.Tests.UI;
@@ -202,5 +203,57 @@ public sealed class EventSystemTests : IDisposable
         Tap(700 - 50, 400);
         Assert.Equal(0.25f, s.value, 3);
         Assert.Equal(0.25f, values[^1], 3);
+    }
+
+    [Fact]
+    public void PressesAndReleasesWithinOneFrameAreDeliveredInOrderWhereTheyHappened()
+    {
+        var log = new List<string>();
+        Target("left", new Vector2(-300, 0), log);
+        Target("right", new Vector2(300, 0), log);
+        u.Step();
+
+        // A quick click: both edges arrive before the frame that sees them.
+        u.Pointer(200, 400);
+        u.F.Input.ClickPointer();
+        u.Step();
+        Assert.Equal(["left.enter", "left.down", "left.up", "left.click"], log);
+
+        // Two clicks at two places within one frame, each at its own position; the frame ends over neither.
+        log.Clear();
+        u.Pointer(800, 400);
+        u.F.Input.ClickPointer();
+        u.Pointer(200, 400);
+        u.F.Input.ClickPointer();
+        u.Pointer(500, 700);
+        u.Step();
+        Assert.Equal(
+            ["left.exit", "right.enter", "right.down", "right.up", "right.click", "right.exit", "left.enter", "left.down", "left.up", "left.click", "left.exit"],
+            log);
+
+        // Pressed on one, released on the other: no click for either.
+        log.Clear();
+        u.Pointer(200, 400);
+        u.F.Input.PressPointer();
+        u.Pointer(800, 400);
+        u.F.Input.ReleasePointer();
+        u.Step();
+        Assert.DoesNotContain(log, l => l.EndsWith(".click", StringComparison.Ordinal));
+        Assert.Contains("left.down", log);
+        Assert.Contains("left.up", log);
+    }
+
+    [Fact]
+    public void AKeyTappedWithinOneFrameIsSeenPressedAndReleased()
+    {
+        u.F.Input.TapKey(KeyCode.Escape);
+        u.Step();
+        Assert.True(Input.GetKeyDown(KeyCode.Escape));
+        Assert.True(Input.backKeyReleased);
+        Assert.False(Input.GetKey(KeyCode.Escape));
+        Assert.Equal([InputEventKind.KeyDown, InputEventKind.KeyUp], u.F.Input.Events.Select(e => e.Kind));
+        u.Step();
+        Assert.False(Input.backKeyReleased);
+        Assert.Empty(u.F.Input.Events);
     }
 }

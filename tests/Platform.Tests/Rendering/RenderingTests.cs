@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Backends.Headless;
+using Platform.Backends;
 using Platform.Core;
 using Platform.Rendering;
 using Platform.Tests.Core;
@@ -123,6 +124,35 @@ public sealed class RenderingTests : IDisposable
         Assert.Equal(new Color32(0, 255, 0, 255), t.GetPixel32(1, 1));
         Assert.Equal(new Color32(0, 0, 255, 255), t.GetPixel32(0, 0));
         Assert.Equal(new Color32(255, 255, 255, 128), t.GetPixel32(1, 0));
+    }
+
+    [Fact]
+    public async Task PicturesDecodedOnWorkerThreadsUploadOnTheMainThreadWithMipmapsWhenAsked()
+    {
+        byte[] png = Convert.FromBase64String(TinyPng);
+        DecodedImage?[] decoded = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => DecodedImage.DecodeAsync(png, "tiny")));
+
+        // The test goes on as the main thread would: with its engine.
+        f.Engine.MakeCurrent();
+        Assert.All(decoded, d => Assert.Equal(new Color32(255, 0, 0, 255), d!.Pixels[2]));
+        Assert.Null(DecodedImage.Decode([1, 2, 3], out string? error));
+        Assert.False(string.IsNullOrEmpty(error));
+
+        int uploads = f.Graphics.TexturesUploaded;
+        Texture2D cover = Texture2D.FromDecoded(decoded[0]!, mipChain: true, name: "cover");
+        Assert.Equal((2, 2, 2), (cover.width, cover.height, cover.mipmapCount));
+        Assert.False(cover.isReadable);
+        Assert.Equal(uploads + 1, f.Graphics.TexturesUploaded);
+        Assert.Equal(new TextureSampling(false, true, Mipmaps: true), cover.DeviceTexture!.Native);
+
+        // Apply honours its mipmap argument: a plain texture gets its chain when asked.
+        var drawn = new Texture2D(64, 16);
+        drawn.Apply();
+        Assert.Equal((1, false), (drawn.mipmapCount, ((TextureSampling)drawn.DeviceTexture!.Native!).Mipmaps));
+        drawn.Apply(updateMipmaps: true);
+        Assert.Equal((7, true), (drawn.mipmapCount, ((TextureSampling)drawn.DeviceTexture!.Native!).Mipmaps));
+        drawn.filterMode = FilterMode.Point;
+        Assert.Equal(new TextureSampling(false, false, Mipmaps: true), drawn.DeviceTexture!.Native);
     }
 
     [Fact]

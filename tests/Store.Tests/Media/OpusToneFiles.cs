@@ -25,8 +25,8 @@ public sealed class OpusToneFiles : IDisposable
     private void Tone(string name, int channels, double seconds, params string[] synth)
     {
         string wav = Path.Combine(Folder, name + ".wav");
-        ExternalTool.Run("sox", "sox", ["-n", "-r", "48000", "-b", "16", "-c", channels.ToString(CultureInfo.InvariantCulture), wav,
+        ExternalTool.Run("sox", ["-n", "-r", "48000", "-b", "16", "-c", channels.ToString(CultureInfo.InvariantCulture), wav,
             "synth", seconds.ToString(CultureInfo.InvariantCulture), .. synth, "vol", "0.5"]);
-        ExternalTool.Run("opusenc", "opus-tools", "--quiet", wav, PathOf(name));
+        ExternalTool.Run("opusenc", "--quiet", wav, PathOf(name));
     }
 }

@@ -17,7 +17,7 @@ public sealed class VideoCtrlTests : IDisposable
     {
         string clip = Path.Combine(folder, "clip.mov");
         ExternalTool.Run(
-            "ffmpeg", "ffmpeg", "-v", "error", "-y", "-f", "lavfi", "-i", "color=c=yellow:s=32x32:r=20:d=0.5",
+            "ffmpeg", "-v", "error", "-y", "-f", "lavfi", "-i", "color=c=yellow:s=32x32:r=20:d=0.5",
             "-f", "lavfi", "-i", "sine=f=330:d=0.5:r=48000", "-c:v", "mpeg4", "-c:a", "pcm_s16le", clip);
         using var engine = new Engine();
         var surface = new SceneObject("surface");

@@ -30,13 +30,13 @@ public sealed class SampleBookFiles : IAsyncLifetime, IDisposable
         string png = Path.Combine(work, "photo.png");
         File.WriteAllBytes(png, PngEncoder.Encode(Picture(PHOTO_WIDTH, PHOTO_HEIGHT)));
         string webp = Path.Combine(work, "photo.webp");
-        ExternalTool.Run("cwebp", "webp", "-quiet", "-lossless", png, "-o", webp);
+        ExternalTool.Run("cwebp", "-quiet", "-lossless", png, "-o", webp);
         WebP = File.ReadAllBytes(webp);
 
         string wav = Path.Combine(work, "voice.wav");
         string opus = Path.Combine(work, "voice.opus");
-        ExternalTool.Run("sox", "sox", "-n", "-r", "48000", "-b", "16", "-c", "1", wav, "synth", "0.5", "sine", "440", "vol", "0.5");
-        ExternalTool.Run("opusenc", "opus-tools", "--quiet", wav, opus);
+        ExternalTool.Run("sox", "-n", "-r", "48000", "-b", "16", "-c", "1", wav, "synth", "0.5", "sine", "440", "vol", "0.5");
+        ExternalTool.Run("opusenc", "--quiet", wav, opus);
         Opus = File.ReadAllBytes(opus);
     }
 

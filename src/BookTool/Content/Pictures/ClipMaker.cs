@@ -89,8 +89,8 @@ internal static class ClipMaker
     private static BorMap Picture(BorMap clip, string key, IReadOnlyDictionary<string, BorMap> pictures, string name, string file)
     {
         string picture = clip.Get(key, string.Empty);
-        return pictures.TryGetValue(picture, out BorMap? spec)
-            ? spec
+        return pictures.TryGetValue(picture, out BorMap? drawing)
+            ? drawing
             : throw new SourceException(file, "videos: \"" + name + "\" names the " + key + " \"" + picture + "\", which is not under pictures");
     }
 }

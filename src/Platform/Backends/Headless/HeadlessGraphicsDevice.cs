@@ -36,6 +36,9 @@ internal sealed class HeadlessGraphicsDevice : IGraphicsDevice
     /// <summary>Textures and render targets alive on the device.</summary>
     public int LiveTextures { get; private set; }
 
+    /// <summary>Pixel uploads so far (creations with pixels and updates).</summary>
+    public int TexturesUploaded { get; private set; }
+
     public bool InFrame { get; private set; }
 
     private List<ViewSetup> currentViews = [];
@@ -100,15 +103,17 @@ internal sealed class HeadlessGraphicsDevice : IGraphicsDevice
     public DeviceTexture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, TextureSampling sampling)
     {
         LiveTextures++;
-        return new DeviceTexture(width, height, false) { Id = ++nextId };
+        TexturesUploaded++;
+        return new DeviceTexture(width, height, false) { Id = ++nextId, Native = sampling };
     }
 
-    public void UpdateTexture(DeviceTexture texture, ReadOnlySpan<byte> rgba)
-    {
-    }
+    public void UpdateTexture(DeviceTexture texture, ReadOnlySpan<byte> rgba) => TexturesUploaded++;
 
+    /// <summary>The sampling is kept as the texture's <see cref="DeviceTexture.Native"/>, for tests to read.</summary>
     public void SetSampling(DeviceTexture texture, TextureSampling sampling)
     {
+        ArgumentNullException.ThrowIfNull(texture);
+        texture.Native = sampling;
     }
 
     public DeviceTexture CreateRenderTarget(int width, int height)

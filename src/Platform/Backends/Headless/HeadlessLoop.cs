@@ -8,39 +8,63 @@ public static class HeadlessLoop
 {
     /// <summary>
     /// Steps <paramref name="engine"/> until it quits or <paramref name="maxFrames"/> frames ran, then shuts it down.
-    /// With <paramref name="realTime"/> frames are paced to the target frame rate and get the real frame time;
-    /// otherwise each frame gets a fixed step of one frame at the target rate, as fast as possible.
+    /// With <paramref name="realTime"/> frames come on demand (<see cref="FrameScheduler"/>): paced to the target
+    /// frame rate while the engine has work, otherwise asleep until its timed work or a post to the main-thread
+    /// queue; without it each frame gets a fixed step of one frame at the target rate, as fast as possible.
     /// </summary>
     public static void Run(Engine engine, int? maxFrames = null, bool realTime = true)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        var clock = Stopwatch.StartNew();
-        double last = 0;
-        int frames = 0;
-        while (!engine.IsQuitRequested && (maxFrames is null || frames < maxFrames))
+        if (realTime)
         {
-            int rate = engine.Clock.targetFrameRate > 0 ? engine.Clock.targetFrameRate : 60;
-            double frameTime = 1.0 / rate;
-            if (realTime)
+            RunOnDemand(engine, maxFrames);
+        }
+        else
+        {
+            for (int frames = 0; !engine.IsQuitRequested && (maxFrames is null || frames < maxFrames); frames++)
             {
-                double wait = last + frameTime - clock.Elapsed.TotalSeconds;
-                if (wait > 0)
-                {
-                    Thread.Sleep(TimeSpan.FromSeconds(wait));
-                }
-
-                double now = clock.Elapsed.TotalSeconds;
-                engine.Step((float)(now - last));
-                last = now;
+                int rate = engine.Clock.targetFrameRate > 0 ? engine.Clock.targetFrameRate : 60;
+                engine.Step(1f / rate);
             }
-            else
-            {
-                engine.Step((float)frameTime);
-            }
-
-            frames++;
         }
 
         engine.Shutdown();
+    }
+
+    private static void RunOnDemand(Engine engine, int? maxFrames)
+    {
+        var clock = Stopwatch.StartNew();
+        var scheduler = new FrameScheduler(engine);
+        using var wake = new SemaphoreSlim(0);
+        Action posted = () =>
+        {
+            if (wake.CurrentCount == 0)
+            {
+                wake.Release();
+            }
+        };
+        engine.MainThread.Posted += posted;
+        try
+        {
+            int frames = 0;
+            while (!engine.IsQuitRequested && (maxFrames is null || frames < maxFrames))
+            {
+                double now = clock.Elapsed.TotalSeconds;
+                double wait = scheduler.SecondsUntilNextFrame(now);
+                if (wait <= 0)
+                {
+                    scheduler.Step(now);
+                    frames++;
+                    continue;
+                }
+
+                wait = Math.Min(wait, scheduler.PumpAudio(now));
+                wake.Wait(double.IsInfinity(wait) ? Timeout.InfiniteTimeSpan : TimeSpan.FromSeconds(Math.Min(wait, 3600)));
+            }
+        }
+        finally
+        {
+            engine.MainThread.Posted -= posted;
+        }
     }
 }

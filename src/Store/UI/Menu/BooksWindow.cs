@@ -1,3 +1,4 @@
+using System.Numerics;
 using BookStore.Structure;
 using BookStore.UI.Layout;
 using FabletStandartAssets;
@@ -12,6 +13,9 @@ namespace BookStore.UI.Menu;
 /// A shelf window: the titles of the current interface language whose type matches <see cref="bookType"/>, as
 /// tiles in an animated grid, with the last row completed by the banner and placeholder cells. The tiles exist
 /// only while the window is shown, and are rebuilt when the language changes or the catalogue is reloaded.
+/// Only the rows in view (and one more on each side) have tiles: as the shelf scrolls, the tiles of rows that
+/// leave the view are given the titles of rows that come into it, and the grid's padding stands for the rows
+/// above and below, so a frame's work and the memory held follow what is seen, not the catalogue's size.
 /// </summary>
 public class BooksWindow : BaseWindow
 {
@@ -33,8 +37,14 @@ public class BooksWindow : BaseWindow
     /// <summary>Seconds after a rebuild before tiles start gliding to new places.</summary>
     public float gridAnimationDelay = 1f;
 
-    /// <summary>The tiles; null while the window is cleared.</summary>
+    /// <summary>The tiles of the rows in view, in shelf order; null while the window is cleared.</summary>
     public List<Tile>? books;
+
+    /// <summary>Every title of the window in shelf order, with its place in the catalogue's listing.</summary>
+    public List<(Structure.Book Book, int ListingOrder)> titles = [];
+
+    /// <summary>Rows kept with tiles beyond each edge of the view, so a scroll step shows no empty row.</summary>
+    public int extraRows = 1;
 
     /// <summary>Placeholder cells that complete the last row.</summary>
     public List<SceneObject> emptyBooks = [];
@@ -44,6 +54,10 @@ public class BooksWindow : BaseWindow
     private Tween.TweenDelay? gridAnimationTween;
     private bool emptyBooksCreated;
     private bool listening;
+
+    // The first title with a tile, and the grid's margins without the rows that stand for hidden tiles.
+    private int firstShown;
+    private Vector4 margins = new(float.NaN);
 
     /// <summary>Whether the window holds no tile list.</summary>
     public virtual bool IsEmpty => books is null;
@@ -172,6 +186,9 @@ public class BooksWindow : BaseWindow
             books = null;
         }
 
+        titles = [];
+        firstShown = 0;
+
         foreach (SceneObject empty in emptyBooks)
         {
             EnableObject(empty, false);
@@ -222,49 +239,49 @@ public class BooksWindow : BaseWindow
         }
     }
 
-    /// <summary>A tile for every title of <paramref name="language"/> of this window's type, in catalogue order.</summary>
+    /// <summary>Every title of <paramref name="language"/> of this window's type, in catalogue order; tiles for those in view.</summary>
     public virtual void CreateBooks(Language? language)
     {
         GridAnimation = false;
         books = [];
+        titles = [];
+        firstShown = 0;
         if (language?.books is { } all)
         {
             int k = 0;
             foreach (Structure.Book book in all)
             {
-                if (book.BookType == bookType && AddBook(book, k) is { } tile)
+                if (book is not null && book.BookType == bookType)
                 {
-                    books.Add(tile);
+                    titles.Add((book, k));
                     k++;
                 }
             }
         }
 
+        ShowRows(force: true);
         GridAnimation = true;
     }
 
-    /// <summary>Completes the last grid row with the banner and placeholders.</summary>
+    /// <summary>Completes the last grid row with the banner and placeholders while that row is in view.</summary>
     public virtual void SetFilter()
     {
-        int count = books?.Count ?? 0;
+        int count = titles.Count;
         int c = Columns;
-        if (books is not null)
-        {
-            foreach (Tile tile in books)
-            {
-                tile.sceneObject.SetActive(true);
-            }
-        }
-
+        bool lastRowShown = books is not null && firstShown + books.Count >= count;
         int n = c == 0 ? count : count % c;
         if (readBanner is { IsDestroyed: false } banner)
         {
             banner.transform.SetAsLastSibling();
-            bool show = n > 0;
+            bool show = n > 0 && lastRowShown;
             banner.SetActive(show);
             if (show && grid is { } g)
             {
                 banner.SetCellXPaddingRight((c - 1 - n) * (g.cellSize.X + g.spacing2.X));
+            }
+
+            if (n > 0)
+            {
                 n = c == 0 ? count + 1 : (count + 1) % c;
             }
         }
@@ -273,7 +290,7 @@ public class BooksWindow : BaseWindow
         {
             SceneObject empty = emptyBooks[k];
             empty.transform.SetAsLastSibling();
-            bool show = n > 0 && k >= n - 1;
+            bool show = lastRowShown && n > 0 && k >= n - 1;
             if (empty.activeSelf != show)
             {
                 empty.SetActive(show);
@@ -281,7 +298,10 @@ public class BooksWindow : BaseWindow
         }
     }
 
-    /// <summary>Puts the tiles in shelf order (only when some neighbours are out of it), then completes the last row.</summary>
+    /// <summary>
+    /// Puts the titles in shelf order: those the catalogue orders first, by that order, then the rest in listing
+    /// order (a stable order, so equal places keep the catalogue's sequence); then completes the last row.
+    /// </summary>
     public virtual void UpdateBooksOrder()
     {
         if (books is null)
@@ -289,41 +309,129 @@ public class BooksWindow : BaseWindow
             return;
         }
 
-        bool outOfOrder = false;
-        for (int i = 0; i + 1 < books.Count; i++)
+        titles = [.. titles.OrderBy(t => t.Book.order >= 1 ? 0 : 1).ThenBy(t => t.Book.order >= 1 ? t.Book.order : 0).ThenBy(t => t.ListingOrder)];
+        ShowRows(force: true);
+    }
+
+    /// <summary>The grid's margins around the cells in view, kept while rows above and below have no tiles.</summary>
+    public void SetMargins(Vector4 padding)
+    {
+        if (margins == padding)
         {
-            if (Tile.CompareBooksOrder(books[i], books[i + 1]) > 0)
-            {
-                outOfOrder = true;
-                break;
-            }
+            return;
         }
 
-        if (outOfOrder)
+        margins = padding;
+        ShowRows(force: true);
+    }
+
+    /// <summary>
+    /// Gives the rows in view their tiles: a tile that keeps its title stays, the others take the titles that
+    /// came into view, and tiles are made or removed only when the number of rows in view changes.
+    /// </summary>
+    public void ShowRows(bool force = false)
+    {
+        if (books is null || grid is not { IsDestroyed: false } g)
         {
-            // Insertion sort: stable, and safe with an order that is not a strict total order (equal catalogue
-            // orders compare as "after" both ways), where the framework sort may throw.
-            for (int i = 1; i < books.Count; i++)
-            {
-                Tile moving = books[i];
-                int j = i - 1;
-                while (j >= 0 && Tile.CompareBooksOrder(books[j], moving) > 0 && Tile.CompareBooksOrder(moving, books[j]) < 0)
-                {
-                    books[j + 1] = books[j];
-                    j--;
-                }
+            return;
+        }
 
-                books[j + 1] = moving;
-            }
+        int c = Math.Max(1, Columns);
+        int count = titles.Count;
+        int rows = (count + c - 1) / c;
+        float pitch = g.cellSize.Y + g.spacing2.Y;
+        Vector4 m = float.IsNaN(margins.X) ? g.padding : margins;
+        float scrolled = scroll is { IsDestroyed: false, content: { } content } ? content.anchoredPosition.Y : 0f;
+        float viewHeight = scroll is { IsDestroyed: false } s ? ((RectTransform)s.transform).rect.height : 0f;
+        int firstRow = pitch > 0f ? (int)MathF.Floor((scrolled - m.W) / pitch) - extraRows : 0;
+        int rowsInView = pitch > 0f && viewHeight > 0f ? (int)MathF.Ceiling(viewHeight / pitch) + 1 + (2 * extraRows) : rows;
+        firstRow = Math.Clamp(firstRow, 0, Math.Max(0, rows - 1));
+        int lastRow = Math.Min(rows, firstRow + rowsInView);
+        int first = firstRow * c;
+        int end = Math.Min(count, lastRow * c);
+        if (!force && first == firstShown && end - first == books.Count)
+        {
+            return;
+        }
 
-            for (int i = books.Count - 1; i >= 0; i--)
-            {
-                books[i].transform.SetSiblingIndex(i);
-                books[i].UpdateLabel();
-            }
+        Bind(first, end);
+        var padding = new Vector4(m.X, m.Y + (Math.Max(0, rows - lastRow) * pitch), m.Z, m.W + (firstRow * pitch));
+        if (g.padding != padding)
+        {
+            // Tiles move between rows as the view moves; they jump to their cells instead of gliding there.
+            g.animate = false;
+            g.padding = padding;
         }
 
         SetFilter();
+    }
+
+    // Titles first..end-1 get tiles: tiles whose titles stay in view keep them, the rest are given new titles.
+    private void Bind(int first, int end)
+    {
+        List<Tile> tiles = books!;
+        var keep = new Dictionary<Structure.Book, Tile>(ReferenceEqualityComparer.Instance);
+        var free = new Stack<Tile>();
+        foreach (Tile tile in tiles)
+        {
+            if (tile is not { IsDestroyed: false })
+            {
+                continue;
+            }
+
+            if (tile.BookData is { } shown && IndexOf(shown, first, end) >= 0 && !keep.ContainsKey(shown))
+            {
+                keep[shown] = tile;
+            }
+            else
+            {
+                free.Push(tile);
+            }
+        }
+
+        tiles.Clear();
+        for (int i = first; i < end; i++)
+        {
+            (Structure.Book book, int listing) = titles[i];
+            if (!keep.TryGetValue(book, out Tile? tile))
+            {
+                tile = free.Count > 0 ? free.Pop() : AddBook(book, listing);
+                if (tile is null)
+                {
+                    continue;
+                }
+
+                if (!ReferenceEquals(tile.BookData, book))
+                {
+                    tile.BookData = book;
+                }
+            }
+
+            tile.listingOrder = listing;
+            tile.transform.SetSiblingIndex(tiles.Count);
+            tiles.Add(tile);
+        }
+
+        foreach (Tile unused in free)
+        {
+            unused.sceneObject.SetActive(false);
+            Destroy(unused.sceneObject);
+        }
+
+        firstShown = first;
+    }
+
+    private int IndexOf(Structure.Book book, int first, int end)
+    {
+        for (int i = first; i < end; i++)
+        {
+            if (ReferenceEquals(titles[i].Book, book))
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     /// <summary>
@@ -346,10 +454,13 @@ public class BooksWindow : BaseWindow
         emptyBooks.Clear();
         emptyBooksCreated = false;
         CreateEmptyBooks();
-        SetFilter();
+        ShowRows(force: true);
     }
 
     protected override void OnEnable() => OnShown();
+
+    // Follows the scroll position; the tiles change only in a frame in which the rows in view change.
+    protected override void LateUpdate() => ShowRows();
 
     protected override void OnDisable() => OnHidden();
 

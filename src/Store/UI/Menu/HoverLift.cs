@@ -40,6 +40,7 @@ public class HoverLift : Behaviour, IPointerEnterHandler, IPointerExitHandler, I
         float step = speed * Time.unscaledDeltaTime;
         float next = MathF.Abs(target - now) <= step ? target : now + (MathF.Sign(target - now) * step);
         transform.localScale = new Vector3(next, next, 1f);
+        Engine.RequestFrame();
     }
 
     protected override void OnDisable()

@@ -48,15 +48,11 @@ public class ShelfLayout : Behaviour
         w.SetColumns(columns);
         float used = (columns * grid.cellSize.X) + ((columns - 1) * grid.spacing2.X);
         float side = MathF.Max(sideMargin * 0.5f, (width - used) / 2f);
-        var padding = new Vector4(side, bottomMargin, side, topMargin);
-        if (grid.padding != padding)
-        {
-            grid.padding = padding;
-        }
+        w.SetMargins(new Vector4(side, bottomMargin, side, topMargin));
 
         if (emptyMessage is { IsDestroyed: false } message)
         {
-            bool empty = w.books is { Count: 0 };
+            bool empty = w.books is not null && w.titles.Count == 0;
             if (message.activeSelf != empty)
             {
                 message.SetActive(empty);

@@ -326,6 +326,16 @@ public class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerE
     private void SetBookData(CatalogueBook? value)
     {
         StopListening();
+        if (!ReferenceEquals(bookData, value))
+        {
+            // A recycled tile shows no picture of the title it showed before.
+            DestroyCover();
+            if (coverImage is { IsDestroyed: false })
+            {
+                coverImage.texture = null;
+            }
+        }
+
         bookData = value;
         if (value is null)
         {
@@ -353,7 +363,7 @@ public class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerE
             loadingImage.color = loaderColorValue;
         }
 
-        Delivery.LoadTexture(path, value.imagesVersion, OnCover);
+        Delivery.LoadTexture(path, value.imagesVersion, texture => OnCover(value, texture));
 
         UpdateDownloadProgress(false, 0f);
         Delivery.AddProgressListener(value, UpdateDownloadProgress);
@@ -362,14 +372,15 @@ public class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerE
         UpdateLabel();
     }
 
-    private void OnCover(Texture2D? texture)
+    private void OnCover(CatalogueBook requested, Texture2D? texture)
     {
         if (texture is null)
         {
             return;
         }
 
-        if (destroyed || coverImage is null || coverImage.IsDestroyed)
+        // The tile may have been given another title while the cover loaded.
+        if (destroyed || coverImage is null || coverImage.IsDestroyed || !ReferenceEquals(bookData, requested))
         {
             EngineObject.Destroy(texture);
             return;

@@ -1,10 +1,11 @@
 using System.Buffers.Binary;
 
-namespace Codecs.Audio;
+namespace Platform.Audio;
 
 /// <summary>
-/// Streams interleaved float PCM into a RIFF WAVE file, as 16-bit integers or 32-bit floats. The sizes in
-/// the header are written when the writer is disposed, so the output stream must be seekable.
+/// Streams interleaved float PCM into a RIFF WAVE file, as 16-bit integers (clipped to −1…1) or 32-bit floats.
+/// The sizes in the header are written by <see cref="UpdateHeader"/> and when the writer is disposed, so the
+/// output stream must be seekable. Used by the engine's WAV sink and by the tools that decode sound to files.
 /// </summary>
 public sealed class WavWriter : IDisposable
 {
@@ -40,6 +41,9 @@ public sealed class WavWriter : IDisposable
 
     /// <summary>True for 32-bit IEEE float samples, false for 16-bit integers.</summary>
     public bool FloatSamples { get; }
+
+    /// <summary>Frames written so far.</summary>
+    public long FramesWritten => dataBytes / (Channels * BytesPerSample);
 
     private int BytesPerSample => FloatSamples ? 4 : 2;
 
@@ -83,6 +87,13 @@ public sealed class WavWriter : IDisposable
         dataBytes += size;
     }
 
+    /// <summary>Writes the sizes so far into the header and flushes, so that a file cut short still opens.</summary>
+    public void UpdateHeader()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        RewriteHeader();
+    }
+
     public void Dispose()
     {
         if (disposed)
@@ -91,15 +102,26 @@ public sealed class WavWriter : IDisposable
         }
 
         disposed = true;
+        try
+        {
+            RewriteHeader();
+        }
+        finally
+        {
+            if (!leaveOpen)
+            {
+                output.Dispose();
+            }
+        }
+    }
+
+    private void RewriteHeader()
+    {
         long end = output.Position;
         output.Position = start;
         WriteHeader();
         output.Position = end;
         output.Flush();
-        if (!leaveOpen)
-        {
-            output.Dispose();
-        }
     }
 
     private void WriteHeader()

@@ -1,11 +1,11 @@
-namespace BookTool.Tests;
+namespace TestSupport;
 
 /// <summary>A scratch folder removed when the test ends.</summary>
-internal sealed class TempDir : IDisposable
+public sealed class TempFolder : IDisposable
 {
-    public TempDir()
+    public TempFolder(string prefix = "tests")
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "booktool-tests-" + Guid.NewGuid().ToString("N"));
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), prefix + "-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
     }
 

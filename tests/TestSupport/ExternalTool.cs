@@ -1,9 +1,9 @@
 using System.Diagnostics;
 
-namespace Codecs.Tests;
+namespace TestSupport;
 
 /// <summary>Runs the command-line tools fixtures are made with, naming the Debian package when one is missing.</summary>
-internal static class ExternalTool
+public static class ExternalTool
 {
     private static readonly Dictionary<string, string> Packages = new()
     {
@@ -14,6 +14,7 @@ internal static class ExternalTool
         ["dwebp"] = "webp",
         ["espeak-ng"] = "espeak-ng",
         ["sox"] = "sox",
+        ["ffmpeg"] = "ffmpeg",
     };
 
     public static string Run(string tool, params string[] arguments)
