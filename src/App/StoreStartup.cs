@@ -67,6 +67,7 @@ internal sealed class StoreStartup : IAsyncDisposable
                 menuScene: MenuSceneName,
                 collectorUrl: options.AnalyticsUrl);
             store.assetsManager!.textureFactory = static bytes => Texture2D.FromImageBytes(bytes, readable: false);
+            store.assetsManager.pictureDecoder = static bytes => DecodedImage.Decode(bytes, out string? _);
         });
         StoreScenes.Register(engine);
         return Store.BookStore.SCENE_NAME;

@@ -249,6 +249,8 @@ public sealed class ContentHost : IAsyncDisposable
         }
     }
 
+    private static readonly TimeSpan CutLinger = TimeSpan.FromMilliseconds(200);
+
     private async Task AnswerAsync(HttpContext context, string path, string? range, Answer answer, CancellationToken token)
     {
         var current = faults;
@@ -438,6 +440,10 @@ public sealed class ContentHost : IAsyncDisposable
         if (cutting)
         {
             await body.FlushAsync(token).ConfigureAwait(false);
+
+            // A reset throws away what the client has not read yet; the bytes sent get a moment to be read, so a
+            // cut loses the connection and not the data before it, as a dropped network link would.
+            await Task.Delay(CutLinger, token).ConfigureAwait(false);
             answer.Cut = true;
             context.Abort();
         }

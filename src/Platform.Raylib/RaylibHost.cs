@@ -38,6 +38,12 @@ public sealed class RaylibHost : IDisposable
     public BackendSet Backends { get; }
 
     /// <summary>
+    /// Draws every frame, as if something moved all the time, and logs the frame rate each second: how fast the
+    /// current screen can be drawn (set by FABLET_FRAME_STATS=1 in the environment, for measuring).
+    /// </summary>
+    public bool MeasureFrameRate { get; set; } = Environment.GetEnvironmentVariable("FABLET_FRAME_STATS") == "1";
+
+    /// <summary>
     /// Steps <paramref name="engine"/> until it quits, the window closes or <paramref name="maxFrames"/> frames ran;
     /// then shuts the engine down.
     /// </summary>
@@ -51,8 +57,15 @@ public sealed class RaylibHost : IDisposable
         try
         {
             int frames = 0;
+            int framesInSecond = 0;
+            double secondStart = 0;
             while (!engine.IsQuitRequested && (maxFrames is null || frames < maxFrames))
             {
+                if (MeasureFrameRate)
+                {
+                    engine.RequestFrame();
+                }
+
                 if (exposed)
                 {
                     exposed = false;
@@ -73,6 +86,14 @@ public sealed class RaylibHost : IDisposable
                     scheduler.Step(now);
                     input.Polled();
                     frames++;
+                    framesInSecond++;
+                    if (MeasureFrameRate && now - secondStart >= 1.0)
+                    {
+                        Log.Info("Frame rate: " + (framesInSecond / (now - secondStart)).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " fps");
+                        secondStart = now;
+                        framesInSecond = 0;
+                    }
+
                     continue;
                 }
 

@@ -301,6 +301,38 @@ public sealed class PlayerLoadTests : IDisposable
     }
 
     [Fact]
+    public void UnderTheHostsCoverTheFirstSceneOpensWithoutWaitsAndLaterSwitchesKeepTheirFade()
+    {
+        folder.WriteProject(Doc.Project(Doc.Maps(Doc.Scene(1, "mainmenu", "Menu"), Doc.Scene(2, "scene2d", "Page"))));
+        var steps = new List<(string Name, float At)>();
+        h.Player.sceneSwitch!.onStep += name => steps.Add((name, Platform.Core.Time.unscaledTime));
+        float Between(string from, string to) => steps.Single(s => s.Name == to).At - steps.Single(s => s.Name == from).At;
+
+        h.Player.hostCoversLoading = true;
+        Assert.Null(h.Load(folder.Path));
+
+        Assert.Equal(1, h.Player.currentScene!.id);
+        Assert.DoesNotContain(steps, s => s.Name == "hud-wait");
+        Assert.Equal(0f, Between("pre-process", "resources"));
+        Assert.Equal(0f, Between("post-process", "release-page"));
+        Assert.False(h.Player.hostCoversLoading);
+
+        // The next switch is seen: it waits for the HUD and fades out and in.
+        steps.Clear();
+        h.Player.NextPage();
+        h.StepUntil(() => !h.Player.loading);
+        Assert.Contains(steps, s => s.Name == "hud-wait");
+        Assert.True(Between("pre-process", "resources") >= 0.5f - 1e-3f);
+        Assert.True(Between("post-process", "release-page") >= 0.5f - 1e-3f);
+
+        // A load without the cover (a language reload) fades its first scene in.
+        h.Unload();
+        steps.Clear();
+        Assert.Null(h.Load(folder.Path));
+        Assert.True(Between("post-process", "release-page") >= 0.5f - 1e-3f);
+    }
+
+    [Fact]
     public void LoadingAndUnloadingFiftyTimesKeepsCountsFlat()
     {
         Books.WriteThreePages(folder);

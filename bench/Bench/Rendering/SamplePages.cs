@@ -97,11 +97,19 @@ internal static class SamplePages
         return best ?? throw new InvalidOperationException("No sample book has a page");
     }
 
-    /// <summary>Builds the player scene's objects in <paramref name="engine"/> and loads the book, stepping until it is open.</summary>
-    public static Player Open(Engine engine, string id, BookProject book)
+    /// <summary>
+    /// Builds the player scene's objects in <paramref name="engine"/> and loads the book, stepping until it is
+    /// open; <paramref name="withSound"/> gives it the store's Opus decoding, so its narration plays.
+    /// </summary>
+    public static Player Open(Engine engine, string id, BookProject book, bool withSound = false)
     {
         engine.MakeCurrent();
         Player player = PlayerScene.Build();
+        if (withSound && player.playerStoreBinding is { } binding)
+        {
+            binding.GetOpusAudioClip += BookStore.Media.OpusCtrl.GetOpusAudioClip;
+        }
+
         player.locale = book.Locale;
         bool done = false;
         Player.Error? error = null;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 
@@ -18,6 +19,7 @@ namespace Platform.Core;
 internal static class Cloner
 {
     private const int MaxDepth = 16;
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> Settings = new();
 
     public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays, (Vector3 Position, Quaternion Rotation)? placement)
         where T : EngineObject
@@ -136,17 +138,29 @@ internal static class Cloner
 
     private static void CopyFields(object from, object to, CloneMap map)
     {
-        for (Type? t = from.GetType(); t is not null && !IsPlatformBase(t); t = t.BaseType)
+        foreach (FieldInfo f in SettingsOf(from.GetType()))
+        {
+            f.SetValue(to, CopyValue(f.GetValue(from), map, 0));
+        }
+    }
+
+    // The settings of a component type, found once per type: templates are cloned again and again.
+    private static FieldInfo[] SettingsOf(Type type) => Settings.GetOrAdd(type, static type =>
+    {
+        var fields = new List<FieldInfo>();
+        for (Type? t = type; t is not null && !IsPlatformBase(t); t = t.BaseType)
         {
             foreach (FieldInfo f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (IsSetting(f) || IsSettingProperty(t, f))
                 {
-                    f.SetValue(to, CopyValue(f.GetValue(from), map, 0));
+                    fields.Add(f);
                 }
             }
         }
-    }
+
+        return [.. fields];
+    });
 
     // The backing field of an auto-property whose getter and setter are both public.
     private static bool IsSettingProperty(Type owner, FieldInfo f)

@@ -22,7 +22,7 @@ public sealed class FrameScheduler
     }
 
     /// <summary>Frames per second at most while the window is not focused.</summary>
-    public int UnfocusedFrameRate { get; set; } = 4;
+    public int UnfocusedFrameRate { get; set; } = 1;
 
     /// <summary>Frames per second at most while the window is minimised.</summary>
     public int MinimizedFrameRate { get; set; } = 1;

@@ -5,9 +5,10 @@ namespace Fablet.Actions;
 
 /// <summary>
 /// Moves, turns or scales its targets to a vector ("Transform"): one tween per target, once, looping or back
-/// and forth, to the vector or by it ("is_offset"). Rotations are authored in radians.
+/// and forth, to the vector or by it ("is_offset"). Rotations are authored in radians. An influence action's
+/// "Update" relation places its tweens by a spin's progress, or sends its first target to a tapped point.
 /// </summary>
-public class TransformAction : BaseAction
+public class TransformAction : BaseAction, IInfluencedTransform
 {
     public Vector3 targetVector;
 
@@ -27,6 +28,9 @@ public class TransformAction : BaseAction
     public bool isLocal = true;
 
     public bool isOffset;
+
+    // Set by a tap-to-move: the goal is a world point, not an offset, until the scene resets the action.
+    private bool worldGoal;
 
     public Tween.EaseType easeType = Tween.EaseType.linear;
 
@@ -98,7 +102,44 @@ public class TransformAction : BaseAction
     {
         base.ResetAction();
         playing = false;
+        worldGoal = false;
         targetVector = ReadTargetVector();
+    }
+
+    public Node? FirstTarget => targetNodes.FirstOrDefault();
+
+    /// <summary>One tween per target from where it stands now, built but not started, for a spin to place by progress.</summary>
+    public Tween.Base[] PrepareTweens()
+    {
+        var prepared = new List<Tween.Base>();
+        foreach (Node? target in targetNodes)
+        {
+            if (Build(target, Current(target)) is { } t)
+            {
+                prepared.Add(t.SetLoop(false).SetPingPong(false));
+            }
+        }
+
+        return [.. prepared];
+    }
+
+    public void MoveTowards(Vector3 worldPoint, float? duration)
+    {
+        StopPlaying();
+        if (transformType != "position")
+        {
+            return;
+        }
+
+        worldGoal = true;
+        targetVector = worldPoint;
+        initialVector = [];
+        if (duration is float d)
+        {
+            time = d;
+        }
+
+        Begin();
     }
 
     public override void InvokeMethod(string? name, object? value)
@@ -163,12 +204,12 @@ public class TransformAction : BaseAction
             return null;
         }
 
-        Vector3 end = isOffset ? targetVector + initial : targetVector;
+        Vector3 end = isOffset && !worldGoal ? targetVector + initial : targetVector;
         Tween.TweenVector3 t;
         switch (transformType)
         {
             case "position":
-                Tween.TweenMove move = Tween.Move(target, time).SetLocal(isLocal);
+                Tween.TweenMove move = Tween.Move(target, time).SetLocal(isLocal && !worldGoal);
                 Player? p = player;
                 IRenderOrder? order = target.meshComponent as IRenderOrder;
                 if (order is not null)

@@ -343,7 +343,10 @@ public class TextMeshComponent : TextureComponent
                 currentItem = found;
                 (int start, int end) = ColorRange(found, highlightType, wrappedText.Length);
                 textMesh.SetColorRange(start, end, highlightColor);
-                Log.Debug("Highlight '" + found.text + "' at " + Engine.Current.Audio.dspTime.ToString("F4", CultureInfo.InvariantCulture) + " s, sound " + t.ToString("F4", CultureInfo.InvariantCulture) + " s");
+                if (Log.MinimumLevel <= LogLevel.Debug)
+                {
+                    Log.Debug("Highlight '" + found.text + "' at " + Engine.Current.Audio.dspTime.ToString("F4", CultureInfo.InvariantCulture) + " s, sound " + t.ToString("F4", CultureInfo.InvariantCulture) + " s");
+                }
             }
         }
 

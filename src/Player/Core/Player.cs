@@ -121,6 +121,13 @@ public class Player : SettingsBehaviour
     /// <summary>A load, unload or language reload is running.</summary>
     public bool busy;
 
+    /// <summary>
+    /// Set by a host that keeps its loading screen over the window until <see cref="Load"/> completes: the first
+    /// scene then opens without the HUD wait and the fade that would run unseen under the cover. Taken by the
+    /// first scene switch; a load the player starts on its own (a language change) keeps its fade.
+    /// </summary>
+    public bool hostCoversLoading;
+
     /// <summary>The popup scene on screen.</summary>
     public Scene? currentPopup;
 
@@ -289,7 +296,7 @@ public class Player : SettingsBehaviour
     /// <summary>Switches to <paramref name="scene"/>; dropped while a transition runs.</summary>
     public void SwitchToScene(Scene? scene, Action? onComplete, bool updatePages)
     {
-        if (project is null || scene is null || scene == currentScene || loading || sceneSwitch is null)
+        if (project is null || scene is null || scene == currentScene || loading || sceneSwitch is null || flipBook is { processing: true })
         {
             return;
         }
@@ -311,25 +318,32 @@ public class Player : SettingsBehaviour
         int target = p.scenes.IndexOf(scene);
         int now = currentScene is null ? -1 : p.scenes.IndexOf(currentScene);
         SceneSwitch.Direction direction = now >= 0 && target < now ? SceneSwitch.Direction.Backward : SceneSwitch.Direction.Forward;
-        sceneSwitch.Switch(
-            currentScene,
-            scene,
-            direction,
-            () =>
+        void Middle()
+        {
+            SetCurrentScene(scene);
+            if (updatePages)
             {
-                SetCurrentScene(scene);
-                if (updatePages)
-                {
-                    project?.UpdatePages();
-                }
-            },
-            () =>
-            {
-                loading = false;
-                onDoneSceneChange?.Invoke();
-                ShowLoading(false);
-                onComplete?.Invoke();
-            });
+                project?.UpdatePages();
+            }
+        }
+
+        void Complete()
+        {
+            loading = false;
+            onDoneSceneChange?.Invoke();
+            ShowLoading(false);
+            onComplete?.Invoke();
+        }
+
+        bool covered = hostCoversLoading && currentScene is null;
+        hostCoversLoading = false;
+        if (covered)
+        {
+            sceneSwitch.OpenUnderCover(scene, Middle, Complete);
+            return;
+        }
+
+        sceneSwitch.Switch(currentScene, scene, direction, Middle, Complete);
     }
 
     /// <summary>Switches to page <paramref name="pageIndex"/>; out of range, <paramref name="onComplete"/> runs at once.</summary>
@@ -344,7 +358,17 @@ public class Player : SettingsBehaviour
         onComplete?.Invoke();
     }
 
-    public void NextPage() => SwitchToPage(GetCurrentPageIndex() + 1, null);
+    /// <summary>The next page; a 3D book still closed opens its cover first.</summary>
+    public void NextPage()
+    {
+        if (flipBook is { IsClosed: true, processing: false } book && !loading && currentScene is not null)
+        {
+            book.OpenCover(null);
+            return;
+        }
+
+        SwitchToPage(GetCurrentPageIndex() + 1, null);
+    }
 
     public void PreviousPage() => SwitchToPage(GetCurrentPageIndex() - 1, null);
 
@@ -363,7 +387,7 @@ public class Player : SettingsBehaviour
     /// <summary>Restarts the current popup, or the current scene without one.</summary>
     public void RestartScene(Action? onComplete)
     {
-        if (project is null || currentScene is null || loading || sceneSwitch is null)
+        if (project is null || currentScene is null || loading || sceneSwitch is null || flipBook is { processing: true })
         {
             return;
         }
@@ -602,6 +626,10 @@ public class Player : SettingsBehaviour
         locale = newLocale;
         state ??= new Dictionary<string, object> { [StateUuid] = project.uuid };
         state[StateCurrentPageIndex] = project.pages.IndexOf(scene);
+
+        // The reading path goes across as the scenes it enables, not as this language's page list, which leaves
+        // out the pages written only for the new language.
+        state[StatePages] = project.scenes.Where(static s => s.isEnabled).Select(static s => s.id).ToArray();
         string id = projectId;
         string folder = path;
         Dictionary<string, object> kept = state;
@@ -746,26 +774,30 @@ public class Player : SettingsBehaviour
             return;
         }
 
-        // A 3D project that shows the book instantiates the flip-book here, with its own code.
+        if (built.Is3D && !built.IsAugmentedReality)
+        {
+            flipBook = FlipBook.BookTemplate.Create(this);
+            flipBook.HideBook(built.IsHideBook);
+        }
+
         sceneSwitch?.Initialize(built.IsHideBook);
         hud?.Initialize();
+        // The project's and the HUD's resources load side by side; the first page follows when both are in.
         AssetsManager assets = assetsManager!;
-        assets.Load(built, () =>
+        int pending = built.hudScene is null ? 1 : 2;
+        void OneLoaded()
         {
-            if (project != built)
-            {
-                return;
-            }
-
-            if (built.hudScene is { } hud)
-            {
-                assets.Load(hud, () => ShowFirst(built, map, activeScenes, onComplete));
-            }
-            else
+            if (--pending == 0 && project == built)
             {
                 ShowFirst(built, map, activeScenes, onComplete);
             }
-        });
+        }
+
+        assets.Load(built, OneLoaded);
+        if (built.hudScene is { } hudScene)
+        {
+            assets.Load(hudScene, OneLoaded);
+        }
     }
 
     private Project? BuildProject(BorMap map)
@@ -839,8 +871,18 @@ public class Player : SettingsBehaviour
         }
         else if (built.Is3D && built.pages.Count > 0 && built.pages[0].type != Scene.Type.Scene3D)
         {
-            // The flip-book cover is shown open when page 0 is in place.
-            SwitchToPage(0, onComplete);
+            // The book lies closed on the table at its first page; the reader opens it.
+            SwitchToPage(0, () =>
+            {
+                if (flipBook is FlipBook.Book book && book.cover is { } cover)
+                {
+                    cover.progress = 1f;
+                    cover.bookProgress = 0f;
+                    cover.pagesProgress = 0f;
+                }
+
+                onComplete?.Invoke();
+            });
         }
         else if (built.mainMenuScene is not null)
         {
@@ -885,9 +927,16 @@ public class Player : SettingsBehaviour
             Destroy(p.sceneObject);
         }
 
+        if (flipBook is Behaviour book && !book.IsDestroyed)
+        {
+            Destroy(book.sceneObject);
+        }
+
+        flipBook = null;
         project = null;
         currentPopup = null;
         currentScene = null;
+        hostCoversLoading = false;
         hud?.Unload();
         UnloadSettings();
         popupCanvas?.Detach();

@@ -5,8 +5,9 @@ namespace Fablet;
 
 /// <summary>
 /// The fonts a book's text blocks may name when the player scene brings none: "default" (the platform's default
-/// face, DejaVu Sans), "serif" and "mono", each with its bold and italic faces when the system has them. All
-/// carry Latin and Cyrillic.
+/// face, DejaVu Sans), "serif" and "mono", each with its bold and italic faces when they are installed beside
+/// it. All carry Latin and Cyrillic. The files are found by name in the default font's folder, so no helper
+/// program runs while a page is being built.
 /// </summary>
 public static class PlayerFonts
 {
@@ -24,31 +25,42 @@ public static class PlayerFonts
 
     private static Font[] Read()
     {
-        Font sans = Font.Default.Alias("default");
-        Styled(sans, "DejaVu Sans");
-        var list = new List<Font> { sans };
-        foreach ((string name, string family) in new[] { ("serif", "DejaVu Serif"), ("mono", "DejaVu Sans Mono") })
+        string folder = Path.GetDirectoryName(Font.DefaultPath ?? Font.FallbackPath) ?? string.Empty;
+        if (!File.Exists(Path.Combine(folder, "DejaVuSans.ttf")))
         {
-            if (Font.Find(family, name) is { } f && f.familyName == family)
+            folder = Path.GetDirectoryName(Font.FallbackPath) ?? string.Empty;
+        }
+
+        Font sans = Font.Default.Alias("default");
+        Styled(sans, folder, "DejaVuSans", "Oblique");
+        var list = new List<Font> { sans };
+        foreach ((string name, string file, string slant) in new[] { ("serif", "DejaVuSerif", "Italic"), ("mono", "DejaVuSansMono", "Oblique") })
+        {
+            if (Face(folder, file) is { } f)
             {
-                Styled(f, family);
-                list.Add(f);
+                Font named = f.Alias(name);
+                Styled(named, folder, file, slant);
+                list.Add(named);
             }
             else
             {
-                Log.Warning("The font " + family + " is not installed; \"" + name + "\" draws with the default font");
+                Log.Warning("The font " + file + " is not installed; \"" + name + "\" draws with the default font");
             }
         }
 
         return [.. list];
     }
 
-    private static void Styled(Font font, string family)
+    private static void Styled(Font font, string folder, string file, string slant)
     {
-        font.bold ??= Face(family + ":bold");
-        font.italic ??= Face(family + ":italic") ?? Face(family + ":oblique");
-        font.boldItalic ??= Face(family + ":bold:italic") ?? Face(family + ":bold:oblique");
+        font.bold ??= Face(folder, file + "-Bold");
+        font.italic ??= Face(folder, file + "-" + slant);
+        font.boldItalic ??= Face(folder, file + "-Bold" + slant);
+    }
 
-        Font? Face(string pattern) => Font.Find(pattern) is { } f && f.familyName == family ? f : null;
+    private static Font? Face(string folder, string file)
+    {
+        string path = Path.Combine(folder, file + ".ttf");
+        return File.Exists(path) ? Font.Load(path) : null;
     }
 }

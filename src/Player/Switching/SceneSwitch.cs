@@ -161,6 +161,23 @@ public class SceneSwitch : Behaviour
         StartCoroutine(SwitchRoutine(effect, oldScene, newScene, direction, immediate: false, onMiddle, onComplete));
     }
 
+    /// <summary>
+    /// Opens the first scene of a project while the host still covers the window (its loading screen): nothing
+    /// is on screen to fade from and no HUD panel is out, so there is no HUD wait and a fade becomes a plain
+    /// switch; the cover's own fade reveals the scene. Other effects (the flip-book's) run as usual.
+    /// </summary>
+    public void OpenUnderCover(Scene newScene, Action? onMiddle, Action? onComplete)
+    {
+        ArgumentNullException.ThrowIfNull(newScene);
+        BaseEffect effect = ChooseEffect(null, newScene);
+        if (effect is ScreenFadeEffect)
+        {
+            effect = GetEffect<BaseEffect>();
+        }
+
+        StartCoroutine(SwitchRoutine(effect, null, newScene, Direction.Forward, immediate: true, onMiddle, onComplete));
+    }
+
     /// <summary>The same with the default effect, without waiting for the HUD and without concealing the old page.</summary>
     public void ImmediateSwitch(Scene? oldScene, Scene newScene, Action? onMiddle, Action? onComplete)
     {
@@ -389,6 +406,11 @@ public class SceneSwitch : Behaviour
         effect.newScene = newScene;
         effect.direction = direction;
         bool reveal = effect.ObjectsRevealingRequired;
+        if (oldScene is not null && oldScene != newScene)
+        {
+            FlipBook?.FreezePage(oldScene);
+        }
+
         TouchesOff();
         Step("fade-audio " + SCENE_VOLUME + " 0");
         FadeAudio(player?.audioMixer, SCENE_VOLUME, 0f);

@@ -51,20 +51,32 @@ public sealed partial class BookStore
         book_open_Time = page_open_Time = Time.unscaledTime;
         string bookPath = assetsManager.GetBookPath(Id(bookData));
 
+        if (ScenesManager.instance is not { } scenes)
+        {
+            Log.Error("BookStore: no scene manager; the book with id " + Id(bookData) + " cannot be opened");
+            loading = false;
+            SwitchBackToStore(null);
+            return;
+        }
+
+        // The music fades out while the loading screen fades in; the player scene replaces the menu once both
+        // are done.
+        int waiting = 2;
+        void OneDone()
+        {
+            if (--waiting == 0)
+            {
+                scenes.LoadPlayerSceneNow(() => OnPlayerSceneLoaded(bookData, bookPath));
+            }
+        }
+
+        scenes.FadeOutMusic(OneDone);
         ShowLoadingSreen(
             true,
             () =>
             {
                 HideAllPopups();
-                if (ScenesManager.instance is not { } scenes)
-                {
-                    Log.Error("BookStore: no scene manager; the book with id " + Id(bookData) + " cannot be opened");
-                    loading = false;
-                    SwitchBackToStore(null);
-                    return;
-                }
-
-                scenes.LoadPlayerScene(() => OnPlayerSceneLoaded(bookData, bookPath));
+                OneDone();
             },
             false);
     }
@@ -200,6 +212,7 @@ public sealed partial class BookStore
 
         BindPlayer(binding);
         player.locale = LocalizationManager.CurrentLanguage;
+        player.hostCoversLoading = true;
         binding.SoundFXVolume = Preferences.RawSoundFXEnabled ? Preferences.RawSoundFXVolume : 0f;
         binding.MusicVolume = Preferences.RawMusicEnabled ? Preferences.RawMusicVolume : 0f;
         ReadingPreferences.Load(binding.reading);

@@ -36,17 +36,23 @@ public class ScenesManager : Behaviour
     public void BackToMenu(Action? onComplete) => LoadMenuScene(onComplete, true);
 
     /// <summary>Fades the background music out when there is some, then loads the player scene on its own.</summary>
-    public void LoadPlayerScene(Action? onComplete)
+    public void LoadPlayerScene(Action? onComplete) => FadeOutMusic(() => LoadPlayerSceneNow(onComplete));
+
+    /// <summary>Fades the background music out over <see cref="MusicFadeSeconds"/>, then runs <paramref name="onComplete"/> (at once without music).</summary>
+    public void FadeOutMusic(Action? onComplete)
     {
         IBackgroundMusic? music = FindObjectOfType<IBackgroundMusic>();
         if (music is null)
         {
-            LoadScene(playerScene, onComplete, LoadSceneMode.Single);
+            onComplete?.Invoke();
             return;
         }
 
-        music.Stop(MusicFadeSeconds, () => LoadScene(playerScene, onComplete, LoadSceneMode.Single));
+        music.Stop(MusicFadeSeconds, onComplete);
     }
+
+    /// <summary>Loads the player scene on its own, without touching the music (see <see cref="FadeOutMusic"/>).</summary>
+    public void LoadPlayerSceneNow(Action? onComplete) => LoadScene(playerScene, onComplete, LoadSceneMode.Single);
 
     /// <summary>
     /// Loads <paramref name="sceneName"/> in <paramref name="mode"/>. A scene that is loaded already is kept: in

@@ -1,5 +1,6 @@
 using Platform.Core;
 using Platform.Net;
+using Platform.Rendering;
 
 namespace BookStore;
 
@@ -13,6 +14,14 @@ public sealed partial class AssetsManager
     /// answers null. Runs on the main thread; a throw or a null result counts as a failed load.
     /// </summary>
     public Func<byte[], object?>? textureFactory;
+
+    /// <summary>
+    /// Decodes downloaded picture bytes to pixels; thread-safe. With it set, the texture form decodes on a worker
+    /// thread and only uploads on the main thread, with a mipmap chain, since covers and thumbnails are drawn
+    /// smaller than their size; <see cref="textureFactory"/> is then not used for <see cref="Texture2D"/> answers.
+    /// Null (the bytes are not a picture) counts as a failed load.
+    /// </summary>
+    public Func<byte[], DecodedImage?>? pictureDecoder;
 
     /// <summary>
     /// Loads <paramref name="file"/> (a path under the server root, beginning with "/") and answers once with the
@@ -73,6 +82,18 @@ public sealed partial class AssetsManager
             version,
             (WebRequest? request) =>
             {
+                if (request is not null && pictureDecoder is { } decoder && typeof(TTexture).IsAssignableFrom(typeof(Texture2D)))
+                {
+                    byte[] bytes;
+                    using (request)
+                    {
+                        bytes = request.data ?? [];
+                    }
+
+                    DecodeThenUpload(decoder, bytes, file, onComplete);
+                    return;
+                }
+
                 TTexture? texture = null;
                 if (request is not null)
                 {
@@ -82,22 +103,61 @@ public sealed partial class AssetsManager
                     }
                 }
 
-                if (onComplete is null)
+                AnswerTexture(onComplete, texture, file);
+            },
+            forceReload);
+    }
+
+    private static void AnswerTexture<TTexture>(Action<TTexture?>? onComplete, TTexture? texture, string file)
+        where TTexture : class
+    {
+        if (onComplete is null)
+        {
+            (texture as IDisposable)?.Dispose();
+            return;
+        }
+
+        try
+        {
+            onComplete(texture);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "AssetsManager texture answer for " + file);
+        }
+    }
+
+    // The pixels are decoded on the thread pool; the texture is made and uploaded on the main thread, in the frame
+    // after the decode ends.
+    private void DecodeThenUpload<TTexture>(Func<byte[], DecodedImage?> decoder, byte[] bytes, string file, Action<TTexture?>? onComplete)
+        where TTexture : class
+    {
+        MainThreadQueue queue = Engine.MainThread;
+        _ = Task.Run(() =>
+        {
+            DecodedImage? image = null;
+            try
+            {
+                image = decoder(bytes);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "AssetsManager: decoding " + file);
+            }
+
+            queue.Post(() =>
+            {
+                if (image is null)
                 {
-                    (texture as IDisposable)?.Dispose();
+                    Log.Error("AssetsManager: " + file + " is not an image that can be decoded");
+                    AnswerTexture<TTexture>(onComplete, null, file);
                     return;
                 }
 
-                try
-                {
-                    onComplete(texture);
-                }
-                catch (Exception e)
-                {
-                    Log.Exception(e, "AssetsManager texture answer for " + file);
-                }
-            },
-            forceReload);
+                var texture = Texture2D.FromDecoded(image, mipChain: true, readable: false, name: file) as TTexture;
+                AnswerTexture(onComplete, texture, file);
+            });
+        });
     }
 
     /// <summary>Makes sure the cache holds version 1 of <paramref name="file"/>; completes after success and failure alike.</summary>
@@ -114,6 +174,15 @@ public sealed partial class AssetsManager
         string path = (lineBreak >= 0 ? file[..lineBreak] : file).Trim();
 
         if (File.Exists(cachePath + "/" + path) && CachedVersion(path) == version)
+        {
+            Complete(onComplete, path);
+            return;
+        }
+
+        // A packaged copy on the file system would be served as it is and never cached, so reading it here would
+        // only be thrown away; at start-up that was one read per cover of the catalogue.
+        string packaged = streamingPath + "/" + path;
+        if (!packaged.Contains("://", StringComparison.Ordinal) && File.Exists(packaged))
         {
             Complete(onComplete, path);
             return;

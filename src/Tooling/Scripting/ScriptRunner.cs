@@ -5,6 +5,7 @@ using Platform.Backends.Headless;
 using Platform.Core;
 using Platform.EventSystems;
 using Platform.Rendering;
+using Platform.Rendering.Text;
 using Platform.UI;
 
 namespace Tooling.Scripting;
@@ -477,30 +478,36 @@ public sealed class ScriptRunner : Behaviour
 
     private static bool HasText(string target, string needle)
     {
-        IEnumerable<Text> texts;
+        IEnumerable<string> texts;
         if (target == "*")
         {
-            texts = FindObjectsOfType<Text>();
+            texts = AllTexts().Select(static t => t.Text);
         }
         else if (FindActive(target) is { } o)
         {
-            texts = o.GetComponentsInChildren<Text>();
+            texts = o.GetComponentsInChildren<Text>().Where(static t => t.isActiveAndEnabled).Select(static t => t.text ?? string.Empty)
+                .Concat(o.GetComponentsInChildren<TextMesh>().Where(static m => m.isActiveAndEnabled).Select(static m => m.plainText));
         }
         else
         {
             return false;
         }
 
-        return texts.Any(t => t.isActiveAndEnabled && (t.text ?? string.Empty).Contains(needle, StringComparison.Ordinal));
+        return texts.Any(t => t.Contains(needle, StringComparison.Ordinal));
     }
+
+    // The visible texts: interface texts, and the text meshes a book page draws (without their highlighting tags).
+    private static IEnumerable<(Transform Where, string Text)> AllTexts() =>
+        FindObjectsOfType<Text>().Where(static t => t.isActiveAndEnabled).Select(static t => (t.transform, t.text ?? string.Empty))
+            .Concat(FindObjectsOfType<TextMesh>().Where(static m => m.isActiveAndEnabled).Select(static m => (m.transform, m.plainText)));
 
     private void PrintTexts()
     {
-        foreach (Text t in FindObjectsOfType<Text>())
+        foreach ((Transform where, string text) in AllTexts())
         {
-            if (t.isActiveAndEnabled && !string.IsNullOrEmpty(t.text))
+            if (text.Length > 0)
             {
-                Write("text " + PathOf(t.transform) + ": " + t.text.Replace('\n', ' '));
+                Write("text " + PathOf(where) + ": " + text.Replace('\n', ' '));
             }
         }
     }

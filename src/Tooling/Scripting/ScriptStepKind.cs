@@ -15,7 +15,10 @@ public enum ScriptStepKind
     /// <summary>"wait-gone NAME [S]": until no object of that name is active in the hierarchy.</summary>
     WaitGone,
 
-    /// <summary>"wait-text NAME TEXT [S]": until a text on or below the object (any object for "*") contains TEXT.</summary>
+    /// <summary>
+    /// "wait-text NAME TEXT [S]": until a text on or below the object (any object for "*") contains TEXT; interface
+    /// texts and the text meshes of a book's pages both count.
+    /// </summary>
     WaitText,
 
     /// <summary>"click NAME": a tap on the centre of the object's rectangle.</summary>

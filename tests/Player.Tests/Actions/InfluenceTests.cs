@@ -72,6 +72,35 @@ public sealed class InfluenceTests
         Assert.Equal(0f, bench.Ref<Node>(301).localRotation.Y);
     }
 
+    [Fact]
+    public void ARealTransformFollowsTheSpinAndGoesToATappedPoint()
+    {
+        using ActionBench bench = new ActionBench(
+            Doc.Action(1, "Influence", ("object", 303), ("influence_type", "move"), ("max_velocity", 4f),
+                ("relations", Doc.Rels(Doc.Rel(2, "Start", "Update")))),
+            [], [Doc.Action(2, "Transform", ("objects", Doc.List(301)), ("transform_type", "position"), ("target_vector", new Vector3(5f, 0f, 0f)), ("is_offset", true))],
+            ActionBench.TouchNodes()).WithEventSystem();
+        var moved = bench.Ref<Node>(301);
+        var transform = bench.Ref<TransformAction>(2);
+
+        // Placed by progress: halfway along its offset.
+        Tween.Base tween = Assert.Single(transform.PrepareTweens());
+        tween.SetProgress(0.5f);
+        Assert.Equal(2.5f, moved.transform.localPosition.X, 3);
+        moved.transform.localPosition = Vector3.Zero;
+
+        // Sent to the tapped point in world space, not by its offset, at the influence's speed.
+        bench.Action.Begin();
+        ActionScript.Run(bench, "tap -9,5");
+        bench.Run(3f);
+        Assert.Equal(-9f, moved.transform.position.X, 0);
+        Assert.Equal(5f, moved.transform.position.Y, 0);
+
+        // A scene reset gives it back its authored goal.
+        bench.Scene.StopPlaying();
+        Assert.Equal(new Vector3(5f, 0f, 0f), transform.targetVector);
+    }
+
     /// <summary>Stands for a transform action: one value tween to be placed, and the last goal it was sent to.</summary>
     private sealed class FakeTransform : BaseAction, IInfluencedTransform
     {

@@ -75,14 +75,16 @@ internal sealed class PlayerHarness : IDisposable
 
     /// <summary>
     /// Steps until <paramref name="done"/> holds. Files are read on the thread pool, so this waits on them; it
-    /// advances very little time per frame, so no timeout in the code under test can fire while it waits.
+    /// advances very little time per frame, so no timeout in the code under test can fire while it waits. A
+    /// transition takes thousands of such frames, which on a machine busy with other test runs can take many
+    /// seconds of wall time; the limit only catches a wait that never ends.
     /// </summary>
     public void StepUntil(Func<bool> done, string what = "condition")
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!done())
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "Timed out waiting for " + what);
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(90), "Timed out waiting for " + what);
             Engine.Step(0.0001f);
             Thread.Yield();
         }

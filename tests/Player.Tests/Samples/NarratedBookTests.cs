@@ -11,7 +11,8 @@ namespace Fablet.Tests.Samples;
 /// narration: each block's words light up in turn, each change drawn within one frame (1/60 s) of the word's
 /// start by the sound's own position; read alone, the words show without sound; nothing unknown is logged.
 /// </summary>
-public sealed class NarratedBookTests : IClassFixture<NarratedBookTests.Library>
+[Collection(NarratedBooksCollection.Name)]
+public sealed class NarratedBookTests
 {
     private readonly Library library;
 

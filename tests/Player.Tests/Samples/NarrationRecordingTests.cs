@@ -13,7 +13,8 @@ namespace Fablet.Tests.Samples;
 /// recording is then searched for word onsets — the first sample above −40 dBFS after at least 50 ms (divided by the speed) of
 /// quiet — and every change must lie within one frame (1/60 s) of the onset of its word.
 /// </summary>
-public sealed class NarrationRecordingTests : IClassFixture<NarratedBookTests.Library>
+[Collection(NarratedBooksCollection.Name)]
+public sealed class NarrationRecordingTests
 {
     private const float FRAME = 1f / 60f;
     private const float ONSET_LEVEL = 0.01f;

@@ -174,7 +174,7 @@ public sealed class SampleBookTests : IClassFixture<SampleLibraryFixture>
 
     // Transitions take real (stepped) time and files are read on the thread pool: step whole frames until
     // both are done, then a few more so the page settles.
-    private static void Settle(PlayerHarness h)
+    internal static void Settle(PlayerHarness h)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (h.Player.loading || h.Player.busy || h.Assets.Loading)
@@ -187,7 +187,7 @@ public sealed class SampleBookTests : IClassFixture<SampleLibraryFixture>
         h.Step(10);
     }
 
-    private static void NoContentFaults(PlayerHarness h)
+    internal static void NoContentFaults(PlayerHarness h)
     {
         Assert.DoesNotContain(h.Lines, l => l.Text.StartsWith("Unknown component", StringComparison.Ordinal));
         Assert.DoesNotContain(h.Lines, l => l.Text.StartsWith("Action not found", StringComparison.Ordinal));

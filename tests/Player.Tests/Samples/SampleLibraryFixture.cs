@@ -3,13 +3,14 @@ using BookTool.Content;
 namespace Fablet.Tests.Samples;
 
 /// <summary>
-/// The two sample books these tests play, built once from the repository's content/ folder into a temporary
+/// The sample books these tests play, built once from the repository's content/ folder into a temporary
 /// folder with the book tool's builder: book folder → language → unpacked project folder.
 /// </summary>
 public sealed class SampleLibraryFixture : IDisposable
 {
     public const string Bunny = "bunny-sunny-day";
     public const string Fish = "little-fish";
+    public const string Garden = "garden-games";
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "sample-books-" + Guid.NewGuid().ToString("N"));
 
@@ -17,7 +18,7 @@ public sealed class SampleLibraryFixture : IDisposable
     {
         string content = ContentFolder();
         Projects = new Dictionary<string, IReadOnlyDictionary<string, string>>(StringComparer.Ordinal);
-        foreach (string book in new[] { Bunny, Fish })
+        foreach (string book in new[] { Bunny, Fish, Garden })
         {
             Projects[book] = SampleBooks.WriteProjects(content, book, Path.Combine(root, book));
         }

@@ -147,6 +147,53 @@ public sealed class ResourceCacheTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
+    public void LoadResourcesWithAPackagedCopyCompletesAtOnceWithoutReadingOrCachingIt()
+    {
+        Cache(CachedBytes, 2);
+        engine.WriteContent("covers/en/1.jpg", PackagedBytes);
+        int completed = 0;
+
+        Loader.LoadResources(Cover, 3, () => completed++);
+
+        Assert.Equal(1, completed);
+        Assert.Equal(0, server.Host.RequestCount);
+        Assert.Equal(CachedBytes, File.ReadAllBytes(CacheFile));
+        Assert.Equal(2, Loader.prefs!.Get(Cover, 0));
+    }
+
+    [Fact]
+    public void WithAPictureDecoderTheTextureIsDecodedOffTheMainThreadAndUploadedOnItWithMipmaps()
+    {
+        server.Put(Cover, Store.Tests.UI.Layout.LoopAnimationTests.Png(64, 32));
+        server.Put("/covers/en/2.jpg", ServerBytes);
+        int mainThread = Environment.CurrentManagedThreadId;
+        var decodedOn = new System.Collections.Concurrent.ConcurrentBag<int>();
+        Loader.textureFactory = _ => throw new InvalidOperationException("not used with a decoder");
+        Loader.pictureDecoder = bytes =>
+        {
+            decodedOn.Add(Environment.CurrentManagedThreadId);
+            return Platform.Rendering.DecodedImage.Decode(bytes, out string? _);
+        };
+        var answers = new List<(string File, Platform.Rendering.Texture2D? Texture, int Thread)>();
+
+        using var log = new LogCapture("AssetsManager: /covers/en/2.jpg");
+        Loader.Load<Platform.Rendering.Texture2D>(Cover, 1, t => answers.Add((Cover, t, Environment.CurrentManagedThreadId)), false);
+        Loader.Load<Platform.Rendering.Texture2D>("/covers/en/2.jpg", 1, t => answers.Add(("2", t, Environment.CurrentManagedThreadId)), false);
+        engine.StepUntil(() => answers.Count == 2);
+
+        Assert.Equal(2, decodedOn.Count);
+        Assert.DoesNotContain(mainThread, decodedOn);
+        Assert.All(answers, a => Assert.Equal(mainThread, a.Thread));
+        Platform.Rendering.Texture2D cover = answers.Single(a => a.File == Cover).Texture!;
+        Assert.Equal((64, 32), (cover.width, cover.height));
+        Assert.Equal(7, cover.mipmapCount);
+
+        // Bytes that are not a picture answer null, logged.
+        Assert.Null(answers.Single(a => a.File == "2").Texture);
+        Assert.Contains(log.Lines, l => l.Contains("is not an image that can be decoded", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AnEmptyServerBodyIsASuccessButIsNeitherCachedNorVersioned()
     {
         server.Put(Cover, []);

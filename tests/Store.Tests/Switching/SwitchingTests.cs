@@ -43,14 +43,17 @@ public sealed class SwitchingTests : IClassFixture<SampleBookFiles>, IDisposable
         Assert.True(music.IsPlaying);
 
         // A second tap while the first switch runs is ignored.
+        float tapped = Time.unscaledTime;
         s.Store.SwitchToPlayer(s.Book);
         s.Store.SwitchToPlayer(s.Store.data!.allBooks[8]);
         Assert.True(s.Store.loading);
         s.StepUntil(() => SceneManager.GetActiveScene().name == "Player");
 
-        // The music has faded out before the player scene replaced the menu.
+        // The music has faded out before the player scene replaced the menu; it faded while the loading screen
+        // came in, not after it.
         Assert.False(music.IsPlaying);
         Assert.Equal(0f, music.volume);
+        Assert.InRange(Time.unscaledTime - tapped, ScenesManager.MusicFadeSeconds, ScenesManager.MusicFadeSeconds + 0.1f);
         s.StepUntil(() => s.Reading);
 
         // Popups fade out while the player loads.

@@ -80,6 +80,20 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
+    public void TheTextMeshesOfAPageCountAsTexts()
+    {
+        new SceneObject("Sign").AddComponent<Platform.Rendering.Text.TextMesh>().text = "a page says hello";
+        ScriptRunner runner = Run("""
+            wait-text Sign "says hello" 1
+            wait-text * "page says" 1
+            texts
+            """);
+
+        Assert.Equal((ScriptRunner.Outcome.Passed, 0), (runner.outcome, runner.ExitCode));
+        Assert.Contains("text Sign: a page says hello", log.ToString());
+    }
+
+    [Fact]
     public void AWaitThatTimesOutFailsWithTheLineAndStopsTheScript()
     {
         ScriptRunner runner = Run("""

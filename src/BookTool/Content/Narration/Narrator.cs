@@ -7,7 +7,8 @@ namespace BookTool.Content.Narration;
 /// <summary>
 /// Speaks a text with espeak-ng and encodes it with opusenc. Every word is synthesised on its own and the
 /// pieces are joined here with fixed pauses, so the word timings are exact sample counts rather than guesses.
-/// Results are cached by voice, speed and text, so the variants of a book share one synthesis.
+/// Results are cached by voice, speed and text, so the variants of a book share one synthesis, and kept on
+/// disk under the temporary folder, so later builds (other processes, test runs) reuse them.
 /// </summary>
 internal sealed class Narrator
 {
@@ -27,9 +28,80 @@ internal sealed class Narrator
         _ => language,
     };
 
+    /// <summary>Where finished narrations are kept between builds; null keeps them in memory only.</summary>
+    public string? DiskCache { get; init; } = Path.Combine(Path.GetTempPath(), "booktool-narration-v1");
+
     public NarrationClip Narrate(string text, string voice, int speed) =>
         cache.GetOrAdd(voice + "\u0001" + speed.ToString(CultureInfo.InvariantCulture) + "\u0001" + text,
-            _ => new Lazy<NarrationClip>(() => Synthesise(text, voice, speed))).Value;
+            key => new Lazy<NarrationClip>(() => Load(key) ?? Store(key, Synthesise(text, voice, speed)))).Value;
+
+    // A kept narration: the Opus file, and beside it its length and word timings, one per line.
+    private NarrationClip? Load(string key)
+    {
+        if (DiskCache is null)
+        {
+            return null;
+        }
+
+        string name = Name(key);
+        try
+        {
+            string opus = Path.Combine(DiskCache, name + ".opus");
+            string times = Path.Combine(DiskCache, name + ".txt");
+            if (!File.Exists(opus) || !File.Exists(times))
+            {
+                return null;
+            }
+
+            string[] lines = File.ReadAllLines(times);
+            float duration = float.Parse(lines[0], CultureInfo.InvariantCulture);
+            var words = new List<WordTiming>();
+            foreach (string line in lines.Skip(1))
+            {
+                string[] parts = line.Split('\t');
+                words.Add(new WordTiming(parts[2], float.Parse(parts[0], CultureInfo.InvariantCulture), float.Parse(parts[1], CultureInfo.InvariantCulture)));
+            }
+
+            return new NarrationClip(File.ReadAllBytes(opus), duration, words);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+        {
+            return null;
+        }
+    }
+
+    private NarrationClip Store(string key, NarrationClip clip)
+    {
+        if (DiskCache is null)
+        {
+            return clip;
+        }
+
+        try
+        {
+            Directory.CreateDirectory(DiskCache);
+            string name = Name(key);
+            string tmp = "." + Guid.NewGuid().ToString("N");
+            string times = string.Join('\n', new[] { clip.Duration.ToString("R", CultureInfo.InvariantCulture) }
+                .Concat(clip.Words.Select(w => w.From.ToString("R", CultureInfo.InvariantCulture) + "\t" + w.To.ToString("R", CultureInfo.InvariantCulture) + "\t" + w.Text)));
+            File.WriteAllBytes(Path.Combine(DiskCache, name + ".opus" + tmp), clip.Opus);
+            File.WriteAllText(Path.Combine(DiskCache, name + ".txt" + tmp), times);
+
+            // The timings go last: a narration counts as kept only once both files are in place.
+            File.Move(Path.Combine(DiskCache, name + ".opus" + tmp), Path.Combine(DiskCache, name + ".opus"), overwrite: true);
+            File.Move(Path.Combine(DiskCache, name + ".txt" + tmp), Path.Combine(DiskCache, name + ".txt"), overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Keeping it is only a saving; the build goes on with the narration in memory.
+        }
+
+        return clip;
+    }
+
+    // The pauses and the sample rate are part of the name, so a narration kept by another layout is not reused.
+    private static string Name(string key) => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(
+        string.Join('|', SAMPLE_RATE, LEAD, WORD_GAP, PHRASE_GAP, TAIL, SILENCE) + "|" + key)));
 
     private static NarrationClip Synthesise(string text, string voice, int speed)
     {

@@ -22,7 +22,8 @@ internal static class Illustrator
             : throw new SourceException(path, "Font not found (Debian package fonts-dejavu-core)");
 
     /// <summary>
-    /// Draws <paramref name="drawing"/> ("kind": "scene", "cover", "button", "logo", "sprite" or "label") at the given size.
+    /// Draws <paramref name="drawing"/> ("kind": "scene", "cover", "button", "logo", "sprite", "label" or
+    /// "texture") at the given size.
     /// </summary>
     public static SKBitmap Draw(BorMap drawing, int width, int height)
     {
@@ -50,6 +51,9 @@ internal static class Illustrator
                 break;
             case "label":
                 Label(canvas, drawing, width, height);
+                break;
+            case "texture":
+                Texture(canvas, drawing, width, height);
                 break;
             default:
                 throw new SourceException("Unknown picture kind \"" + kind + "\"");
@@ -662,6 +666,21 @@ internal static class Illustrator
                 case "ball":
                     Ball(c, fw / 2, h / 2f, r * 0.45f, tint ?? new SKColor(230, 60, 60));
                     break;
+                case "apple":
+                    Apple(c, fw / 2, h * 0.55f, r * 0.36f, tint ?? new SKColor(225, 45, 45));
+                    break;
+                case "flower":
+                    Flower(c, fw / 2, h * 0.4f, r * 0.2f, h, tint ?? new SKColor(255, 110, 140));
+                    break;
+                case "basket":
+                    Basket(c, fw, h);
+                    break;
+                case "pond":
+                    Pond(c, fw, h);
+                    break;
+                case "gift":
+                    Gift(c, fw / 2, h / 2f, r * 0.4f, tint ?? new SKColor(150, 90, 230));
+                    break;
                 case "fish":
                     // Swims on the spot: the body bobs while the frames go round.
                     Animal(c, shape, fw * 0.56f, (h / 2f) + (MathF.Sin(phase * MathF.PI * 2) * r * 0.06f), r * 0.38f, tint);
@@ -701,6 +720,85 @@ internal static class Illustrator
         Face(c, x, y + (r * 0.05f), r * 0.45f, Darker(color, 120), blush: true);
     }
 
+    private static void Apple(SKCanvas c, float x, float y, float r, SKColor color)
+    {
+        using var stem = new SKPaint { Color = new SKColor(110, 70, 30), StrokeWidth = r * 0.14f, IsAntialias = true, StrokeCap = SKStrokeCap.Round };
+        c.DrawLine(x, y - (r * 0.8f), x + (r * 0.12f), y - (r * 1.3f), stem);
+        using var leaf = new SKPaint { Color = new SKColor(70, 170, 60), IsAntialias = true };
+        c.DrawOval(x + (r * 0.45f), y - (r * 1.15f), r * 0.38f, r * 0.17f, leaf);
+        using var body = new SKPaint { IsAntialias = true };
+        body.Shader = SKShader.CreateRadialGradient(new SKPoint(x - (r * 0.35f), y - (r * 0.35f)), r * 1.4f, [Lighter(color, 70), color, Darker(color, 40)], SKShaderTileMode.Clamp);
+        c.DrawCircle(x - (r * 0.42f), y, r * 0.75f, body);
+        c.DrawCircle(x + (r * 0.42f), y, r * 0.75f, body);
+        c.DrawCircle(x, y + (r * 0.2f), r * 0.8f, body);
+        using var shine = new SKPaint { Color = new SKColor(255, 255, 255, 170), IsAntialias = true };
+        c.DrawOval(x - (r * 0.5f), y - (r * 0.3f), r * 0.16f, r * 0.26f, shine);
+    }
+
+    // A flower on a stem that reaches the bottom of the picture, so a row of them stands on the ground.
+    private static void Flower(SKCanvas c, float x, float y, float r, float h, SKColor color)
+    {
+        using var stem = new SKPaint { Color = new SKColor(60, 140, 60), StrokeWidth = r * 0.35f, IsAntialias = true };
+        c.DrawLine(x, y, x, h, stem);
+        using var leaf = new SKPaint { Color = new SKColor(80, 170, 70), IsAntialias = true };
+        c.DrawOval(x + (r * 0.8f), y + ((h - y) * 0.55f), r * 0.8f, r * 0.3f, leaf);
+        using var petal = new SKPaint { Color = color, IsAntialias = true };
+        for (int k = 0; k < 6; k++)
+        {
+            double a = k * Math.PI * 2 / 6;
+            c.DrawCircle(x + (float)(Math.Cos(a) * r * 1.1f), y + (float)(Math.Sin(a) * r * 1.1f), r * 0.75f, petal);
+        }
+
+        using var middle = new SKPaint { Color = new SKColor(255, 210, 60), IsAntialias = true };
+        c.DrawCircle(x, y, r * 0.7f, middle);
+        Face(c, x, y + (r * 0.05f), r * 0.5f, new SKColor(170, 100, 30), blush: true);
+    }
+
+    private static void Basket(SKCanvas c, float w, float h)
+    {
+        using var handle = new SKPaint { Color = new SKColor(150, 95, 45), Style = SKPaintStyle.Stroke, StrokeWidth = h * 0.06f, IsAntialias = true };
+        c.DrawArc(new SKRect(w * 0.2f, h * 0.08f, w * 0.8f, h * 0.8f), 180, 180, false, handle);
+        using var body = new SKPaint { IsAntialias = true };
+        body.Shader = SKShader.CreateLinearGradient(new SKPoint(0, h * 0.45f), new SKPoint(0, h * 0.95f), [new SKColor(215, 155, 80), new SKColor(160, 100, 45)], SKShaderTileMode.Clamp);
+        using var path = new SKPathBuilder();
+        path.MoveTo(w * 0.06f, h * 0.45f);
+        path.LineTo(w * 0.94f, h * 0.45f);
+        path.LineTo(w * 0.8f, h * 0.95f);
+        path.LineTo(w * 0.2f, h * 0.95f);
+        path.Close();
+        DrawPath(c, path, body);
+        using var weave = new SKPaint { Color = new SKColor(130, 80, 35), StrokeWidth = h * 0.02f, IsAntialias = true };
+        for (int i = 1; i < 4; i++)
+        {
+            float y = h * (0.45f + (i * 0.125f));
+            c.DrawLine(w * (0.06f + (i * 0.035f)), y, w * (0.94f - (i * 0.035f)), y, weave);
+        }
+    }
+
+    private static void Pond(SKCanvas c, float w, float h)
+    {
+        using var rim = new SKPaint { Color = new SKColor(120, 160, 90), IsAntialias = true };
+        c.DrawOval(w / 2, h / 2, w * 0.48f, h * 0.46f, rim);
+        using var water = new SKPaint { IsAntialias = true };
+        water.Shader = SKShader.CreateRadialGradient(new SKPoint(w * 0.45f, h * 0.4f), w * 0.5f, [new SKColor(140, 210, 255), new SKColor(40, 120, 210)], SKShaderTileMode.Clamp);
+        c.DrawOval(w / 2, h / 2, w * 0.44f, h * 0.4f, water);
+        using var ripple = new SKPaint { Color = new SKColor(255, 255, 255, 140), Style = SKPaintStyle.Stroke, StrokeWidth = h * 0.02f, IsAntialias = true };
+        c.DrawOval(w * 0.4f, h * 0.42f, w * 0.12f, h * 0.06f, ripple);
+        c.DrawOval(w * 0.62f, h * 0.6f, w * 0.08f, h * 0.04f, ripple);
+    }
+
+    private static void Gift(SKCanvas c, float x, float y, float r, SKColor color)
+    {
+        using var box = new SKPaint { Color = color, IsAntialias = true };
+        c.DrawRoundRect(x - r, y - (r * 0.55f), r * 2, r * 1.5f, r * 0.1f, r * 0.1f, box);
+        using var lid = new SKPaint { Color = Lighter(color, 40), IsAntialias = true };
+        c.DrawRoundRect(x - (r * 1.1f), y - (r * 0.85f), r * 2.2f, r * 0.4f, r * 0.1f, r * 0.1f, lid);
+        using var ribbon = new SKPaint { Color = new SKColor(255, 220, 70), IsAntialias = true };
+        c.DrawRect(x - (r * 0.15f), y - (r * 0.85f), r * 0.3f, r * 1.8f, ribbon);
+        c.DrawOval(x - (r * 0.35f), y - (r * 1.0f), r * 0.35f, r * 0.2f, ribbon);
+        c.DrawOval(x + (r * 0.35f), y - (r * 1.0f), r * 0.35f, r * 0.2f, ribbon);
+    }
+
     private static void Bubble(SKCanvas c, float x, float y, float r)
     {
         using var fill = new SKPaint { Color = new SKColor(200, 235, 255, 90), IsAntialias = true };
@@ -725,6 +823,75 @@ internal static class Illustrator
     }
 
     // A rounded band with a text: main-menu buttons (with a darker pressed look), titles and captions.
+    // A surface that dresses a 3D book and its table ("pattern": "wood", "tiles" or "cloth", with a base
+    // "color"), drawn to repeat seamlessly where it tiles.
+    private static void Texture(SKCanvas c, BorMap drawing, int w, int h)
+    {
+        SKColor color = SKColor.TryParse(drawing.Get("color", "#9a6a40"), out var parsed) ? parsed : new SKColor(154, 106, 64);
+        var random = new Random(drawing.Get("seed", 1));
+        using var paint = new SKPaint { IsAntialias = true };
+        c.Clear(color);
+        switch (drawing.Get("pattern", "wood"))
+        {
+            case "wood":
+                int planks = Math.Max(1, drawing.Get("planks", 4));
+                float ph = (float)h / planks;
+                for (int i = 0; i < planks; i++)
+                {
+                    paint.Color = i % 2 == 0 ? color : Darker(color, 14);
+                    c.DrawRect(new SKRect(0, i * ph, w, (i + 1) * ph), paint);
+                    paint.Color = Darker(color, 35).WithAlpha(90);
+                    paint.StrokeWidth = Math.Max(1f, ph / 40f);
+                    paint.Style = SKPaintStyle.Stroke;
+                    for (int g = 0; g < 6; g++)
+                    {
+                        float y = (i * ph) + ((g + 0.5f) * ph / 6f);
+                        float phase = (float)(random.NextDouble() * Math.PI * 2);
+                        int step = Math.Max(1, w / 32);
+                        for (int x = 0; x < w; x += step)
+                        {
+                            float y0 = y + (MathF.Sin((x * MathF.PI * 4f / w) + phase) * ph / 18f);
+                            float y1 = y + (MathF.Sin(((x + step) * MathF.PI * 4f / w) + phase) * ph / 18f);
+                            c.DrawLine(x, y0, x + step, y1, paint);
+                        }
+                    }
+
+                    paint.Style = SKPaintStyle.Fill;
+                    paint.Color = Darker(color, 60);
+                    c.DrawRect(new SKRect(0, i * ph, w, (i * ph) + Math.Max(1f, ph / 30f)), paint);
+                }
+
+                break;
+            case "tiles":
+                int n = Math.Max(1, drawing.Get("tiles", 4));
+                float tw = (float)w / n;
+                float th = (float)h / n;
+                for (int y = 0; y < n; y++)
+                {
+                    for (int x = 0; x < n; x++)
+                    {
+                        paint.Color = (x + y) % 2 == 0 ? color : Lighter(color, 24);
+                        c.DrawRect(new SKRect(x * tw, y * th, (x + 1) * tw, (y + 1) * th), paint);
+                    }
+                }
+
+                break;
+            default:
+                paint.Color = Lighter(color, 40);
+                paint.Style = SKPaintStyle.Stroke;
+                paint.StrokeWidth = Math.Min(w, h) * 0.02f;
+                float inset = Math.Min(w, h) * 0.06f;
+                c.DrawRoundRect(new SKRect(inset, inset, w - inset, h - inset), inset, inset, paint);
+                break;
+        }
+
+        string title = drawing.Get("title", string.Empty);
+        if (title.Length > 0)
+        {
+            Title(c, title, w, h);
+        }
+    }
+
     private static void Label(SKCanvas c, BorMap drawing, int w, int h)
     {
         SKColor color = SKColor.TryParse(drawing.Get("color", "#ff8c3c"), out var parsed) ? parsed : new SKColor(255, 140, 60);

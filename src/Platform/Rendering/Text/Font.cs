@@ -108,19 +108,6 @@ public sealed class Font
         return new Font(name, bytes, f);
     }
 
-    /// <summary>The file fontconfig matches for <paramref name="pattern"/> ("DejaVu Serif:bold"), read; null when there is none.</summary>
-    public static Font? Find(string pattern, string? name = null)
-    {
-        string? path = AskFontconfig(pattern);
-        if (path is null || !File.Exists(path))
-        {
-            return null;
-        }
-
-        Font? f = Load(path);
-        return f is null || name is null ? f : f.Alias(name);
-    }
-
     /// <summary>The same face under another name; both share their glyph bitmaps.</summary>
     public Font Alias(string newName)
     {

@@ -89,7 +89,7 @@ public sealed class LoopAnimationTests : IDisposable
     }
 
     /// <summary>A grey RGBA PNG of the given size.</summary>
-    private static byte[] Png(int width, int height)
+    internal static byte[] Png(int width, int height)
     {
         var raw = new MemoryStream();
         for (int y = 0; y < height; y++)
