@@ -5,7 +5,7 @@ namespace Fablet.Reading;
 
 /// <summary>
 /// The dyslexia-friendly face text blocks switch to when the reader asks for it: OpenDyslexic (Debian package
-/// fonts-opendyslexic) when the system has it in a form the text renderer reads, found once per process; without
+/// fonts-opendyslexic) when a TrueType-outline copy of it is found (FABLET_DYSLEXIC_FONT, the application's Fonts folder, the system's truetype folder), once per process; without
 /// it the book's own fonts stay and a note is logged.
 /// </summary>
 public static class ReadingFonts
@@ -45,11 +45,6 @@ public static class ReadingFonts
             }
         }
 
-        if (Font.Find(FAMILY) is { } found && found.familyName.StartsWith(FAMILY, StringComparison.OrdinalIgnoreCase))
-        {
-            return found.Alias("dyslexic");
-        }
-
         Log.Info("The " + FAMILY + " font is not available (install fonts-opendyslexic); text keeps the book's fonts");
         return null;
     }
@@ -63,5 +58,6 @@ public static class ReadingFonts
         }
 
         yield return Path.Combine(AppContext.BaseDirectory, "Fonts", "OpenDyslexic-Regular.ttf");
+        yield return "/usr/share/fonts/truetype/opendyslexic/OpenDyslexic-Regular.ttf";
     }
 }
