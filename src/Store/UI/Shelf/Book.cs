@@ -269,7 +269,7 @@ public class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerE
         if (CanDelete())
         {
             longTapped = true;
-            DeleteBook();
+            ParentGatePopup.Guard(DeleteBook);
         }
     }
 
@@ -301,7 +301,7 @@ public class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerE
     {
         // A click is a listener, which a copy of the template does not carry: each tile hooks its own buttons.
         Listen(downloadButton, DownloadBook);
-        Listen(deleteButton, DeleteBook);
+        Listen(deleteButton, () => ParentGatePopup.Guard(DeleteBook));
         Listen(cancelButton, CancelDownload);
     }
 
