@@ -47,8 +47,22 @@ internal static class Program
 
         RaylibHost? host = null;
         StoreStartup? store = null;
+        BookPreview? preview = null;
         try
         {
+            if (options.OpenBook is not null)
+            {
+                try
+                {
+                    preview = BookPreview.Prepare(options.OpenBook, options.Language, paths.CachePath);
+                }
+                catch (BookTool.Preview.PreviewException e)
+                {
+                    Console.Error.WriteLine("Fablet: " + e.Message);
+                    return 1;
+                }
+            }
+
             BackendSet backends;
             if (options.Headless)
             {
@@ -69,7 +83,7 @@ internal static class Program
             IAudioSink audio = options.AudioOut is not null ? new WavAudioSink(options.AudioOut)
                 : options.Headless ? new NullAudioSink()
                 : RaylibAudioSink.OpenOrFallback();
-            store = options.Gallery ? null : StoreStartup.Start(options);
+            store = options.Gallery || preview is not null ? null : StoreStartup.Start(options);
             StoreStartup? embedded = store is { UsesEmbeddedServer: true } ? store : null;
             using var engine = new Engine(new EngineOptions
             {
@@ -95,7 +109,8 @@ internal static class Program
 
             var shot = new ScreenshotRequest(options.Screenshot, options.ScreenshotAfter);
             GalleryScene.Register(engine);
-            string first = store is null ? GalleryScene.Name : store.Register(engine, options);
+            string first = preview is not null ? preview.Register(engine, options.Watch)
+                : store is null ? GalleryScene.Name : store.Register(engine, options);
             engine.Scenes.LoadScene(first);
             if (shot.Path is not null)
             {
@@ -137,6 +152,7 @@ internal static class Program
         }
         finally
         {
+            preview?.Dispose();
             store?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             host?.Dispose();
             Log.CloseFile();

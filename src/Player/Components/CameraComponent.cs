@@ -163,8 +163,10 @@ public class CameraComponent : BaseComponent
             return;
         }
 
-        size *= ScreenFrame.ZoomFactor(screenOrientation, Screen.width, Screen.height);
+        // A camera that draws into a texture (a page of the 3D book) fits the frame into the texture.
         Camera cam = renderCamera;
+        (int width, int height) = cam.targetTexture is { IsDestroyed: false } target ? (target.width, target.height) : (Screen.width, Screen.height);
+        size *= ScreenFrame.ZoomFactor(screenOrientation, width, height);
         Tween.Stop(cam, ZoomTag);
         if (animated)
         {

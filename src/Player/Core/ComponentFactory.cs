@@ -36,6 +36,9 @@ public static class ComponentFactory
         ["pages_panel"] = typeof(PagesPanelComponent),
     };
 
+    /// <summary>Every key of the table, in no particular order.</summary>
+    public static IReadOnlyCollection<string> Keys => [.. Table.Keys];
+
     /// <summary>The component class for <paramref name="key"/>, or null.</summary>
     public static Type? Find(string key) => Table.TryGetValue(key, out Type? type) ? type : null;
 
