@@ -93,17 +93,22 @@ FuzzResult RunInWorkers(string name)
     }
 
     var parts = new List<FuzzResult>();
-    foreach (var (process, result) in running)
+    for (int k = 0; k < running.Count; k++)
     {
+        var (process, result) = running[k];
         process.StandardOutput.ReadToEnd();
         process.WaitForExit();
-        if (!File.Exists(result))
+        if (File.Exists(result))
         {
-            throw new InvalidOperationException("A " + name + " worker ended (status " + process.ExitCode + ") without its result; see its output above");
+            parts.Add(FuzzResult.FromJson(JsonNode.Parse(File.ReadAllText(result))!));
+            File.Delete(result);
+            continue;
         }
 
-        parts.Add(FuzzResult.FromJson(JsonNode.Parse(File.ReadAllText(result))!));
-        File.Delete(result);
+        // A worker that ended early (a hang ends its process) left no figures; its message is above.
+        var lost = new FuzzResult(name, seed + k);
+        lost.Failures.Add(("the worker on seed " + (seed + k) + " ended with status " + process.ExitCode + " before its last case", null));
+        parts.Add(lost);
     }
 
     return FuzzResult.Merge(parts);
