@@ -17,7 +17,7 @@ public sealed class AuthoringTests : IDisposable
     private static readonly HashSet<string> NotYetInSamples = new(StringComparer.Ordinal)
     {
         "anchor", "audio", "karaoke", "tapzone",
-        "Audio", "ChooseColor", "CustomComplete", "Karaoke", "MazeOnCollision", "MazeOnComplete", "MazeOnSolve",
+        "ChooseColor", "CustomComplete", "Karaoke", "MazeOnCollision", "MazeOnComplete",
         "MazeToggleCollision", "Note", "Url", "Volume",
     };
 

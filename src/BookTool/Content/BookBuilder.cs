@@ -124,9 +124,12 @@ internal sealed partial class BookBuilder
         BorMap project = projectValue.AsMap;
         SymbolResolver.Resolve(projectValue);
         SymbolResolver.NumberUnnamed(project);
+        Games.MazeMap.Expand(projectValue, file);
 
         var audio = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         Narrate(projectValue, language, settings, audio, file);
+        Games.GameSounds.Make(rootMap, language, narrator, audio, settings, file);
+        Dictionary<string, byte[]> patterns = Games.JigsawPattern.Make(rootMap, file);
 
         var references = new SortedDictionary<string, string>(StringComparer.Ordinal);
         ResolveResources(projectValue, sourceDir, build, references, file);
@@ -190,6 +193,11 @@ internal sealed partial class BookBuilder
                 foreach (var (key, bytes) in audio)
                 {
                     files[key + ".opus"] = bytes;
+                }
+
+                foreach (var (name, bytes) in patterns)
+                {
+                    files[name] = bytes;
                 }
 
                 foreach (var (key, clip) in clips)

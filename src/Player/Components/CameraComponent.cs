@@ -10,7 +10,7 @@ namespace Fablet.Components;
 /// The camera of a scene (key "camera"): made on a child object "_Camera", drawing the scene's layer at the
 /// scene type's depth, zoomed to fit the authored frame into the screen, and sliding popup scenes up into view.
 /// </summary>
-public class CameraComponent : BaseComponent
+public class CameraComponent : BaseComponent, IPopupCamera
 {
     public const float POPUP_ZOOM = 17.5f;
     public const float HUD_POPUP_ZOOM = 15.8f;

@@ -33,7 +33,7 @@ public static class ComponentFactory
         ["particles"] = typeof(ParticlesComponent),
         ["curvepath"] = typeof(CurvePathComponent),
         ["mask"] = typeof(MaskComponent),
-        ["pages_panel"] = typeof(PagesPanelComponent),
+        ["maze_component"] = typeof(Popups.Mazes.MazeComponent),
     };
 
     /// <summary>Every key of the table, in no particular order.</summary>

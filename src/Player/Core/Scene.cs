@@ -492,6 +492,10 @@ public class Scene : BaseBehaviour
         BasePopup? controller = kind switch
         {
             "custom" => sceneObject.AddComponent<CustomPopup>(),
+            "jigsaw" => sceneObject.AddComponent<Popups.Jigsaws.JigsawPopup>(),
+            "pipe" => sceneObject.AddComponent<Popups.Pipes.PipePopup>(),
+            "match_game" => sceneObject.AddComponent<Popups.Matching.MatchGamePopup>(),
+            "maze" => sceneObject.AddComponent<Popups.Mazes.MazePopup>(),
             _ => null,
         };
         if (controller is null)

@@ -22,8 +22,8 @@ internal static class Illustrator
             : throw new SourceException(path, "Font not found (Debian package fonts-dejavu-core)");
 
     /// <summary>
-    /// Draws <paramref name="drawing"/> ("kind": "scene", "cover", "button", "logo", "sprite", "label" or
-    /// "texture") at the given size.
+    /// Draws <paramref name="drawing"/> ("kind": "scene", "cover", "button", "logo", "sprite", "label", "texture"
+    /// or "maze") at the given size.
     /// </summary>
     public static SKBitmap Draw(BorMap drawing, int width, int height)
     {
@@ -54,6 +54,9 @@ internal static class Illustrator
                 break;
             case "texture":
                 Texture(canvas, drawing, width, height);
+                break;
+            case "maze":
+                Games.MazeMap.Draw(canvas, drawing, width, height);
                 break;
             default:
                 throw new SourceException("Unknown picture kind \"" + kind + "\"");
