@@ -10,12 +10,9 @@ namespace BookTool.Tests;
 /// <summary>The author's commands: a starter book, checking a source with places and hints, coverage, the guide and the preview build.</summary>
 public sealed class AuthoringTests : IDisposable
 {
-    // Not used by any sample book yet: the maze game's action hooks, which the maze sample does without. Remove a
-    // name once a sample uses it: the test fails for a name that is used, or that the player no longer has.
-    private static readonly HashSet<string> NotYetInSamples = new(StringComparer.Ordinal)
-    {
-        "MazeOnCollision", "MazeOnComplete", "MazeToggleCollision",
-    };
+    // Keys and types no sample book uses; empty while the library uses all of them. A name listed here makes the
+    // test fail once a sample uses it, or once the player no longer has it.
+    private static readonly HashSet<string> NotYetInSamples = new(StringComparer.Ordinal);
 
     private readonly TestSupport.TempFolder dir = new("booktool-authoring");
 
