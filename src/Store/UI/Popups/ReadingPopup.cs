@@ -94,7 +94,9 @@ public class ReadingPopup : BasePopup
         RectTransform speed = Row(panel, "SpeedRow", "reading_speed", -124f);
         slowerButton = StoreUi.Button(speed, "Slower", string.Empty, StoreColors.Secondary, StoreColors.OnColor, 36, 30f);
         StoreUi.Place((RectTransform)slowerButton.transform, new Vector2(1f, 0.5f), new Vector2(72f, 64f), new Vector2(-CONTROL_WIDTH + 72f, 0f), new Vector2(1f, 0.5f));
-        StoreUi.Label(slowerButton.transform, "Sign", "−", 40, StoreColors.OnColor);
+        // A bar rather than a minus sign, which the store's font draws too small.
+        Image minus = StoreUi.Panel(slowerButton.transform, "Sign", StoreColors.OnColor, 3f);
+        StoreUi.Place(minus.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(24f, 5f));
         slowerButton.onClick += Slower;
         speedText = StoreUi.Label(speed, "Value", SpeedLabel(1f), 34, StoreColors.Ink);
         StoreUi.Place(speedText.rectTransform, new Vector2(1f, 0.5f), new Vector2(140f, 64f), new Vector2(-CONTROL_WIDTH + 212f, 0f), new Vector2(1f, 0.5f));
@@ -112,7 +114,7 @@ public class ReadingPopup : BasePopup
         {
             HighlightStyle style = Styles[i];
             string term = "reading_style_" + style.ToString().ToLowerInvariant();
-            Button b = StoreUi.Button(styles, style.ToString(), term, StoreColors.Track, StoreColors.Ink, 20, 18f);
+            Button b = StoreUi.Button(styles, style.ToString(), term, Color.white, StoreColors.Ink, 20, 18f);
             StoreUi.Place((RectTransform)b.transform, new Vector2(1f, 0.5f), new Vector2(styleWidth, 60f), new Vector2(-(Styles.Count - 1 - i) * (styleWidth + 10f), 0f), new Vector2(1f, 0.5f));
             b.onClick += () => ChooseStyle(style);
             styleButtons.Add(b);
@@ -131,7 +133,7 @@ public class ReadingPopup : BasePopup
         for (int i = 0; i < allSizes.Length; i++)
         {
             TextSize s = allSizes[i];
-            Button b = StoreUi.Button(sizes, "Size" + s, string.Empty, StoreColors.Track, StoreColors.Ink, 30, 18f);
+            Button b = StoreUi.Button(sizes, "Size" + s, string.Empty, Color.white, StoreColors.Ink, 30, 18f);
             StoreUi.Place((RectTransform)b.transform, new Vector2(1f, 0.5f), new Vector2(90f, 64f), new Vector2(-(allSizes.Length - 1 - i) * 100f, 0f), new Vector2(1f, 0.5f));
             StoreUi.Label(b.transform, "Label", "A", 26 + (i * 8), StoreColors.Ink);
             b.onClick += () => ChooseSize(s);
@@ -178,13 +180,11 @@ public class ReadingPopup : BasePopup
 
     private static Color ToColor(Color32 c) => new(c.r / 255f, c.g / 255f, c.b / 255f, c.a / 255f);
 
-    private static void Select(Button button, bool selected)
-    {
-        if (button.targetGraphic is Image face)
-        {
-            face.color = selected ? StoreColors.Highlight : StoreColors.Track;
-        }
-    }
+    /// <summary>The resting colour of a choice button: lit when chosen.</summary>
+    public static Color ChoiceColor(bool selected) => selected ? StoreColors.Highlight : StoreColors.Track;
+
+    // The buttons' faces are white and take their colour from the tint, which the button itself keeps up.
+    private static void Select(Button button, bool selected) => StoreUi.SetTints(button, ChoiceColor(selected));
 
     private void Change(Action change)
     {

@@ -69,6 +69,8 @@ public sealed class ReadingPopupTests : IDisposable
         Assert.Equal("underline", Stored.Get("reading_highlight_style", string.Empty));
         Assert.Equal(2, Stored.Get("reading_highlight_color", -1));
         Assert.Equal(2, Stored.Get("reading_text_size", 0));
+        Assert.Equal([false, false, true, false, false], popup.styleButtons.Select(b => b.normalColor == ReadingPopup.ChoiceColor(true)));
+        Assert.Equal([false, false, true], popup.sizeButtons.Select(b => b.normalColor == ReadingPopup.ChoiceColor(true)));
 
         // The book's own colour and look come back with the first swatch and the last style.
         Click(popup.colorButtons[0]);
