@@ -142,14 +142,17 @@ public sealed partial class Book
         set => Defaults.Set("book-is-last-page-visited-" + Key, value);
     }
 
-    /// <summary>Pages reached: the highest page index opened + 1; 0 before the first page.</summary>
+    /// <summary>Pages reached ("book-pages-read-" + id): the highest page index opened + 1; 0 before the first page.</summary>
     public int PagesRead
     {
         get => Math.Max(0, Defaults.Get("book-pages-read-" + Key, 0));
         set => Defaults.Set("book-pages-read-" + Key, Math.Max(0, value));
     }
 
-    /// <summary>When the book was last read (UTC), or null when never; a stored date that does not parse counts as never.</summary>
+    /// <summary>
+    /// When the book was last read ("book-last-read-" + id, ISO 8601 UTC such as "2026-12-25T06:30:15Z"), or null
+    /// when never; a stored date that does not parse counts as never.
+    /// </summary>
     public DateTime? LastRead
     {
         get => DateTime.TryParse(
