@@ -121,7 +121,7 @@ public sealed partial class BookStore
             false);
     }
 
-    /// <summary>Page-change handler of the player: reports "EnterPage" and marks the last page visited.</summary>
+    /// <summary>Page-change handler of the player: reports "EnterPage", notes the page and the date read, and marks the last page visited.</summary>
     public void OpenScene(string id, int page, int totalPages)
     {
         Book? book = currentBook;
@@ -137,7 +137,13 @@ public sealed partial class BookStore
 
         previous_page = page;
         page_open_Time = now;
-        if (page + 1 == totalPages && book is not null)
+        if (book is null)
+        {
+            return;
+        }
+
+        book.RecordPage(page, DateTime.UtcNow);
+        if (page + 1 == totalPages)
         {
             book.VisitLastPage();
         }
@@ -176,11 +182,7 @@ public sealed partial class BookStore
         // The reader always counts as having rated the application.
         binding.isRated += static () => true;
         binding.onOpenScene += OpenScene;
-        binding.onOpenSocialPage += (url, done) =>
-        {
-            OpenUrl(url);
-            done?.Invoke();
-        };
+        binding.onOpenSocialPage += (url, done) => UI.Popups.ParentGatePopup.Guard(() => OpenUrlNow(url), done);
         binding.onOpenUrl += OpenUrl;
         binding.onSwitchBackToStore += SwitchBackToStore;
         binding.GetTexture2DFromWebP += WebPTextures.FromRequest;

@@ -142,6 +142,29 @@ public sealed partial class Book
         set => Defaults.Set("book-is-last-page-visited-" + Key, value);
     }
 
+    /// <summary>Pages reached ("book-pages-read-" + id): the highest page index opened + 1; 0 before the first page.</summary>
+    public int PagesRead
+    {
+        get => Math.Max(0, Defaults.Get("book-pages-read-" + Key, 0));
+        set => Defaults.Set("book-pages-read-" + Key, Math.Max(0, value));
+    }
+
+    /// <summary>
+    /// When the book was last read ("book-last-read-" + id, ISO 8601 UTC such as "2026-12-25T06:30:15Z"), or null
+    /// when never; a stored date that does not parse counts as never.
+    /// </summary>
+    public DateTime? LastRead
+    {
+        get => DateTime.TryParse(
+            Defaults.Get("book-last-read-" + Key, string.Empty),
+            CultureInfo.InvariantCulture,
+            DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal,
+            out DateTime when)
+            ? when
+            : null;
+        set => Defaults.Set("book-last-read-" + Key, value?.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture) ?? string.Empty);
+    }
+
     /// <summary>Engine time at which the running reading span began; 0 when none runs. Not stored.</summary>
     public float ReadStartTime
     {
@@ -170,6 +193,17 @@ public sealed partial class Book
     }
 
     public void VisitLastPage() => IsLastPageVisited = true;
+
+    /// <summary>Notes that page <paramref name="page"/> (from 0) was opened at <paramref name="utcNow"/>.</summary>
+    public void RecordPage(int page, DateTime utcNow)
+    {
+        if (page + 1 > PagesRead)
+        {
+            PagesRead = page + 1;
+        }
+
+        LastRead = utcNow;
+    }
 
     /// <summary>The archive URL under <paramref name="baseUrl"/> for this device's resolution and WebP setting.</summary>
     public string GetDownloadUrl(string baseUrl) =>

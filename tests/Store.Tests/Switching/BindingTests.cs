@@ -109,7 +109,7 @@ public sealed class BindingTests : IClassFixture<SampleBookFiles>, IDisposable
     [InlineData(0, 3, false)]
     [InlineData(1, 3, false)]
     [InlineData(2, 3, true)]
-    public void ThePageBeforeTheEndMarksTheLastPageVisited(int page, int total, bool visited)
+    public void OpeningAPageNotesTheFurthestPageAndTheLastPageMarksItVisited(int page, int total, bool visited)
     {
         var book = new Book { id = 40 + page + (10 * total), title = "Pages" };
         store.currentBook = book;
@@ -118,6 +118,12 @@ public sealed class BindingTests : IClassFixture<SampleBookFiles>, IDisposable
 
         Assert.Equal(visited, book.IsLastPageVisited);
         Assert.Equal(page, store.previous_page);
+        Assert.Equal(page + 1, book.PagesRead);
+        Assert.InRange(book.LastRead!.Value, DateTime.UtcNow.AddMinutes(-1), DateTime.UtcNow);
+
+        // Going back a page keeps the furthest page reached.
+        binding.OpenScene(book.id.ToString(System.Globalization.CultureInfo.InvariantCulture), 0, total);
+        Assert.Equal(page + 1, book.PagesRead);
     }
 
     private sealed class RecordingLauncher : IUrlLauncher

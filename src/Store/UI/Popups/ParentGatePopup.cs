@@ -29,23 +29,38 @@ public class ParentGatePopup : BasePopup
     public ParentGatePopup() => gate.Opened += OnOpened;
 
     /// <summary>Runs <paramref name="action"/> after the gate of the running store opens; at once when the store has no gate to show.</summary>
-    public static void Guard(Action action)
+    public static void Guard(Action action) => Guard(action, null);
+
+    /// <summary>
+    /// Runs <paramref name="action"/> after the gate opens, then <paramref name="onClosed"/> once the gate has
+    /// gone, passed or not; both at once when the store has no gate to show.
+    /// </summary>
+    public static void Guard(Action action, Action? onClosed)
     {
         ArgumentNullException.ThrowIfNull(action);
         if (BookStore.instance?.GetPopup<ParentGatePopup>() is { } popup)
         {
-            popup.Ask(action);
+            popup.Ask(action, onClosed);
         }
         else
         {
             action();
+            onClosed?.Invoke();
         }
     }
 
     /// <summary>Shows the gate, shut, with a new sum; <paramref name="onPass"/> runs once it is passed.</summary>
-    public void Ask(Action onPass)
+    public void Ask(Action onPass) => Ask(onPass, null);
+
+    /// <summary>As <see cref="Ask(Action)"/>; <paramref name="onClosed"/> runs when the gate has gone, passed or not.</summary>
+    public void Ask(Action onPass, Action? onClosed)
     {
         pending = onPass;
+        if (onClosed is not null)
+        {
+            onClose += onClosed;
+        }
+
         gate.Reset();
         Show();
     }

@@ -8,8 +8,8 @@ using Platform.UI;
 namespace BookStore.UI.Popups;
 
 /// <summary>
-/// The settings: buttons to the sound and language popups (shown above this one), the WebP switch and the
-/// application's version.
+/// The settings: buttons to the sound, language, reading-aid and reading-progress popups (shown above this one),
+/// the WebP switch and the application's version.
 /// </summary>
 public class SettingsPopup : BasePopup
 {
@@ -32,6 +32,12 @@ public class SettingsPopup : BasePopup
 
     /// <summary>Shows the language popup above this one.</summary>
     public void LanguageClick() => bookStore?.GetPopup<LanguagePopup>()?.Show();
+
+    /// <summary>Shows the reading aids above this one.</summary>
+    public void ReadingClick() => bookStore?.GetPopup<ReadingPopup>()?.Show();
+
+    /// <summary>Shows the reading progress above this one.</summary>
+    public void ProgressClick() => bookStore?.GetPopup<ReadingProgressPopup>()?.Show();
 
     protected override void OnEnable()
     {
@@ -64,17 +70,14 @@ public class SettingsPopup : BasePopup
             return;
         }
 
-        var size = new Vector2(700f, 560f);
+        var size = new Vector2(760f, 560f);
         PopupFrame frame = PopupFrame.Build(this, size, "settings_title");
         frame.AddCloseButton(this);
 
-        Button sound = StoreUi.Button(frame.Panel, "SoundButton", "sound", StoreColors.Secondary, StoreColors.OnColor, 34, 28f);
-        StoreUi.Place((RectTransform)sound.transform, new Vector2(0.5f, 1f), new Vector2(520f, 92f), new Vector2(0f, -130f));
-        sound.onClick += SoundClick;
-
-        Button language = StoreUi.Button(frame.Panel, "LanguageButton", "language", StoreColors.Accent, StoreColors.OnColor, 34, 28f);
-        StoreUi.Place((RectTransform)language.transform, new Vector2(0.5f, 1f), new Vector2(520f, 92f), new Vector2(0f, -244f));
-        language.onClick += LanguageClick;
+        AddButton(frame.Panel, "SoundButton", "sound", StoreColors.Secondary, -1, -130f, SoundClick);
+        AddButton(frame.Panel, "LanguageButton", "language", StoreColors.Accent, 1, -130f, LanguageClick);
+        AddButton(frame.Panel, "ReadingButton", "reading", StoreColors.Brand, -1, -244f, ReadingClick);
+        AddButton(frame.Panel, "ProgressButton", "progress", StoreColors.Success, 1, -244f, ProgressClick);
 
         RectTransform webRow = StoreUi.Place(StoreUi.Node(frame.Panel, "WebPRow"), new Vector2(0.5f, 1f), new Vector2(520f, 80f), new Vector2(0f, -360f));
         Text webLabel = StoreUi.LocalizedLabel(webRow, "Label", "webp", 28, StoreColors.Ink, TextAnchor.MiddleLeft);
@@ -84,6 +87,14 @@ public class SettingsPopup : BasePopup
 
         version = StoreUi.Label(frame.Panel, "Version", string.Empty, 24, StoreColors.Muted);
         StoreUi.Place(version.rectTransform, new Vector2(0.5f, 0f), new Vector2(520f, 40f), new Vector2(0f, 34f));
+    }
+
+    // Two columns of buttons: side −1 is the left one, 1 the right one.
+    private static void AddButton(RectTransform panel, string name, string term, Color fill, int side, float y, Action onClick)
+    {
+        Button b = StoreUi.Button(panel, name, term, fill, StoreColors.OnColor, 30, 28f);
+        StoreUi.Place((RectTransform)b.transform, new Vector2(0.5f, 1f), new Vector2(300f, 92f), new Vector2(side * 160f, y));
+        b.onClick += onClick;
     }
 
     private void OnWebPChanged(bool on) => Preferences.IsWebpSupport = on;
