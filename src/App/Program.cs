@@ -47,6 +47,15 @@ internal static class Program
 
         RaylibHost? host = null;
         StoreStartup? store = null;
+
+        // The embedded content server starts, and the store's sounds are rendered, on workers while the window and
+        // the sound device open.
+        Task<StoreStartup>? starting = options.Gallery ? null : Task.Run(() => StoreStartup.Start(options));
+        if (!options.Gallery)
+        {
+            BookStore.UI.Sound.StoreSounds.RenderAhead();
+        }
+
         try
         {
             BackendSet backends;
@@ -69,7 +78,7 @@ internal static class Program
             IAudioSink audio = options.AudioOut is not null ? new WavAudioSink(options.AudioOut)
                 : options.Headless ? new NullAudioSink()
                 : RaylibAudioSink.OpenOrFallback();
-            store = options.Gallery ? null : StoreStartup.Start(options);
+            store = starting?.GetAwaiter().GetResult();
             StoreStartup? embedded = store is { UsesEmbeddedServer: true } ? store : null;
             using var engine = new Engine(new EngineOptions
             {
@@ -137,9 +146,24 @@ internal static class Program
         }
         finally
         {
+            // A server started beside a window that failed to open is stopped as well.
+            store ??= Started(starting);
             store?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             host?.Dispose();
             Log.CloseFile();
+        }
+    }
+
+    private static StoreStartup? Started(Task<StoreStartup>? starting)
+    {
+        try
+        {
+            return starting?.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Starting the store");
+            return null;
         }
     }
 
