@@ -23,6 +23,10 @@ internal sealed class AppOptions
           --analytics on|off       report usage events (default: on; written to the state folder)
           --analytics-url URL      post usage events to this collector instead of the file
           --audio-out FILE.wav     record the sound to a WAV file instead of playing it
+          --open-book DIR          open one book without the store: a book source folder (built here) or a
+                                   built book (project folder, "book build" output folder or archive)
+          --watch                  with --open-book on a source: rebuild and reload on every change
+          --language CODE          the language to open the book in (default: the book's first)
           --gallery                show the gallery of drawing and interface controls
           --script FILE            replay the steps of FILE (clicks, waits, screenshots); exit 1 when one fails
           --script-out DIR         folder for the script's screenshots (default: beside the script)
@@ -61,6 +65,15 @@ internal sealed class AppOptions
 
     public bool Gallery { get; private set; }
 
+    /// <summary>The book to open without the store (--open-book).</summary>
+    public string? OpenBook { get; private set; }
+
+    /// <summary>Rebuild and reload the opened book when its source changes.</summary>
+    public bool Watch { get; private set; }
+
+    /// <summary>Language to open the book in; null: the book's first.</summary>
+    public string? Language { get; private set; }
+
     public string? Script { get; private set; }
 
     public string? ScriptOut { get; private set; }
@@ -88,6 +101,18 @@ internal sealed class AppOptions
                     break;
                 case "--gallery":
                     o.Gallery = true;
+                    break;
+                case "--watch":
+                    o.Watch = true;
+                    break;
+                case "--language":
+                    if (i + 1 >= args.Count || args[i + 1].Length is < 2 or > 8 || !args[i + 1].All(char.IsAsciiLetterLower))
+                    {
+                        error = "--language needs a language code (en, ru …)";
+                        return null;
+                    }
+
+                    o.Language = args[++i];
                     break;
                 case "--analytics":
                     string? onOff = i + 1 < args.Count ? args[++i] : null;
@@ -139,7 +164,7 @@ internal sealed class AppOptions
 
                     o.ScreenshotAfter = after;
                     break;
-                case "--data-dir" or "--cache-dir" or "--state-dir" or "--content-dir" or "--screenshot" or "--library" or "--audio-out" or "--script" or "--script-out":
+                case "--data-dir" or "--cache-dir" or "--state-dir" or "--content-dir" or "--screenshot" or "--library" or "--audio-out" or "--script" or "--script-out" or "--open-book":
                     if (i + 1 >= args.Count || args[i + 1].Length == 0)
                     {
                         error = a + " needs a path";
@@ -157,6 +182,7 @@ internal sealed class AppOptions
                         case "--audio-out": o.AudioOut = value; break;
                         case "--script": o.Script = value; break;
                         case "--script-out": o.ScriptOut = value; break;
+                        case "--open-book": o.OpenBook = value; break;
                         default: o.Screenshot = value; break;
                     }
 
@@ -165,6 +191,12 @@ internal sealed class AppOptions
                     error = "unknown option: " + a;
                     return null;
             }
+        }
+
+        if (o.Watch && o.OpenBook is null)
+        {
+            error = "--watch needs --open-book";
+            return null;
         }
 
         return o;

@@ -47,17 +47,32 @@ internal static class Program
 
         RaylibHost? host = null;
         StoreStartup? store = null;
+        BookPreview? preview = null;
 
         // The embedded content server starts, and the store's sounds are rendered, on workers while the window and
         // the sound device open.
-        Task<StoreStartup>? starting = options.Gallery ? null : Task.Run(() => StoreStartup.Start(options));
-        if (!options.Gallery)
+        bool runsStore = !options.Gallery && options.OpenBook is null;
+        Task<StoreStartup>? starting = runsStore ? Task.Run(() => StoreStartup.Start(options)) : null;
+        if (runsStore)
         {
             BookStore.UI.Sound.StoreSounds.RenderAhead();
         }
 
         try
         {
+            if (options.OpenBook is not null)
+            {
+                try
+                {
+                    preview = BookPreview.Prepare(options.OpenBook, options.Language, paths.CachePath);
+                }
+                catch (BookTool.Preview.PreviewException e)
+                {
+                    Console.Error.WriteLine("Fablet: " + e.Message);
+                    return 1;
+                }
+            }
+
             BackendSet backends;
             if (options.Headless)
             {
@@ -104,7 +119,8 @@ internal static class Program
 
             var shot = new ScreenshotRequest(options.Screenshot, options.ScreenshotAfter);
             GalleryScene.Register(engine);
-            string first = store is null ? GalleryScene.Name : store.Register(engine, options);
+            string first = preview is not null ? preview.Register(engine, options.Watch)
+                : store is null ? GalleryScene.Name : store.Register(engine, options);
             engine.Scenes.LoadScene(first);
             if (shot.Path is not null)
             {
@@ -148,6 +164,7 @@ internal static class Program
         {
             // A server started beside a window that failed to open is stopped as well.
             store ??= Started(starting);
+            preview?.Dispose();
             store?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             host?.Dispose();
             Log.CloseFile();

@@ -19,7 +19,7 @@ public static class ContentCommands
         var src = new Argument<string>("src") { Description = "Book source folder (book.yaml or book.json, files/)" };
         var outDir = new Argument<string>("out") { Description = "Output folder: archives go to files/, unpacked projects to projects/" };
         var folders = new Option<bool>("--folders") { Description = "Also write every variant unpacked under projects/" };
-        var sourceRoot = new Option<string?>("--root") { Description = "Folder that shared fragments must lie in (default: the book folder's parent)" };
+        var sourceRoot = new Option<string?>("--root") { Description = "Folder that shared fragments must lie in (default: the nearest folder above with catalog.yaml, else the book folder's parent)" };
         var build = new Command("build", "Build a book source into project folders and store archives") { src, outDir, folders, sourceRoot };
         build.SetAction(r => Guard(Console.Error, () =>
         {
@@ -28,10 +28,33 @@ public static class ContentCommands
             return 0;
         }));
 
-        var dir = new Argument<string>("dir") { Description = "Unpacked project folder" };
-        var validate = new Command("validate", "Check a project folder and list what is wrong") { dir };
+        var dir = new Argument<string>("dir") { Description = "Book source folder (with book.yaml) or unpacked project folder" };
+        var validate = new Command("validate", "Check a book source or a project folder and list what is wrong") { dir };
         validate.SetAction(r => Validate(r.GetValue(dir)!, Console.Out));
-        return new Command("book", "Book projects") { build, validate };
+        var newDir = new Argument<string>("dir") { Description = "Folder for the new book source (made when missing)" };
+        var create = new Command("new", "Write a starter book (a cover with a button, two narrated pages) to edit") { newDir };
+        create.SetAction(r => Guard(Console.Error, () =>
+        {
+            string file = StarterBook.Write(r.GetValue(newDir)!);
+            Console.Out.WriteLine("wrote " + file);
+            return 0;
+        }));
+
+        var dirs = new Argument<string[]>("dirs") { Description = "Book source folders, or a library folder with catalog.yaml (default: content)", Arity = ArgumentArity.ZeroOrMore };
+        var coverage = new Command("coverage", "Which component keys and action types each book uses, and which of the player's none uses") { dirs };
+        coverage.SetAction(r => Guard(Console.Error, () => Coverage.Run(r.GetValue(dirs) is { Length: > 0 } d ? d : ["content"], Console.Out)));
+        var guideFile = new Argument<string>("guide") { Description = "The authoring guide to rewrite below its marker line", DefaultValueFactory = _ => Path.Combine("docs", "authoring.md") };
+        var guideContent = new Option<string>("--content") { Description = "Sample library sources the examples come from", DefaultValueFactory = _ => "content" };
+        var guide = new Command("guide", "Rewrite the component and action reference of the authoring guide from the player and the sample library") { guideFile, guideContent };
+        guide.SetAction(r => Guard(Console.Error, () =>
+        {
+            string path = r.GetValue(guideFile)!;
+            string current = File.Exists(path) ? File.ReadAllText(path) : "# Writing books\n";
+            File.WriteAllText(path, Guide.GuideWriter.Rewrite(current, r.GetValue(guideContent)!));
+            Console.Out.WriteLine("wrote " + path);
+            return 0;
+        }));
+        return new Command("book", "Book projects") { build, validate, create, coverage, guide };
     }
 
     private static Command CatalogCommand()
@@ -116,7 +139,8 @@ public static class ContentCommands
 
     internal static int Validate(string dir, TextWriter output)
     {
-        var problems = ProjectValidator.Validate(dir);
+        bool source = new[] { "book.yaml", "book.yml", "book.json" }.Any(n => File.Exists(Path.Combine(dir, n)));
+        var problems = source ? SourceValidator.Check(dir).Problems : ProjectValidator.Validate(dir);
         foreach (string problem in problems)
         {
             output.WriteLine(problem);

@@ -215,7 +215,14 @@ internal sealed partial class RaylibGraphicsDevice
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(setup.WorldToClip));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthTest();
+        if (setup.DepthTest)
+        {
+            Rlgl.EnableDepthTest();
+        }
+        else
+        {
+            Rlgl.DisableDepthTest();
+        }
     }
 
     public void Draw(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, in DrawState state)
@@ -370,6 +377,7 @@ internal sealed partial class RaylibGraphicsDevice
 
         view = null;
         scissor = null;
+        Rlgl.DisableDepthTest();
         Rlgl.DisableScissorTest();
         int w = RL.GetRenderWidth();
         int h = RL.GetRenderHeight();

@@ -47,6 +47,8 @@ public sealed class ProjectValidatorTests : IDisposable
         { "missing-texture", "texture \"nothere\" has no file" },
         { "bad-timing", "out of order or past the end" },
         { "no-pages", "no page scene" },
+        { "climbing-file", "unsafe path: \"jigsaw/../../x.png\"" },
+        { "hidden-file", "unsafe path: \"jigsaw/.x/data.bor\"" },
     };
 
     [Theory]
@@ -75,6 +77,8 @@ public sealed class ProjectValidatorTests : IDisposable
                     .Get<List<BorValue>>("dialogs")![0].AsMap.Get<BorMap>("karaoke")!["duration"] = 0.01f);
                 break;
             case "no-pages": Rewrite(folder, d => d["scenes"] = new List<BorValue> { Scenes(d)[0] }); break;
+            case "climbing-file": Rewrite(folder, d => d.Get<List<BorValue>>("files")!.Add("jigsaw/../../x.png")); break;
+            case "hidden-file": Rewrite(folder, d => d.Get<List<BorValue>>("files")!.Add("jigsaw/.x/data.bor")); break;
         }
 
         var problems = ProjectValidator.Validate(folder);

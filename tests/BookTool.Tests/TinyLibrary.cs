@@ -119,7 +119,9 @@ internal static class TinyLibrary
         Directory.CreateDirectory(folder);
         foreach (var (name, bytes) in Unzip(zip))
         {
-            File.WriteAllBytes(Path.Combine(folder, name), bytes);
+            string path = Path.Combine(folder, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bytes);
         }
     }
 }

@@ -5,6 +5,7 @@ using Fablet;
 using Platform.Backends;
 using Platform.Core;
 using Platform.Rendering;
+using TestSupport;
 using StoreController = BookStore.BookStore;
 using StoreLoader = BookStore.AssetsManager;
 
@@ -19,12 +20,10 @@ public sealed class HeadlessStore : IDisposable
 {
     public const float Dt = 1f / 60f;
 
-    private readonly int thread = Environment.CurrentManagedThreadId;
+    private readonly ThreadLog log = new();
 
     public HeadlessStore(string baseUrl, string language, int width = 1280, int height = 800)
     {
-        Log.ToStandardError = false;
-        Log.LineWritten += OnLine;
         Root = Path.Combine(Path.GetTempPath(), "integration-store-" + Guid.NewGuid().ToString("N"));
         Engine = new Engine(new EngineOptions
         {
@@ -54,7 +53,7 @@ public sealed class HeadlessStore : IDisposable
 
     public DownloadManager Queue => Store.downloadManager!;
 
-    public List<string> Errors { get; } = [];
+    public IReadOnlyList<string> Errors => log.Errors;
 
     public Player? Player
     {
@@ -111,7 +110,7 @@ public sealed class HeadlessStore : IDisposable
 
     public void Dispose()
     {
-        Log.LineWritten -= OnLine;
+        log.Dispose();
         Engine.Dispose();
         try
         {
@@ -119,17 +118,6 @@ public sealed class HeadlessStore : IDisposable
         }
         catch (IOException)
         {
-        }
-    }
-
-    private void OnLine(LogLevel level, string text)
-    {
-        if (level == LogLevel.Error && Environment.CurrentManagedThreadId == thread)
-        {
-            lock (Errors)
-            {
-                Errors.Add(text);
-            }
         }
     }
 }

@@ -18,11 +18,26 @@ public sealed class NginxServer : IDisposable
     private readonly Process process;
 
     public NginxServer(string root)
+        : this(root, null)
+    {
+    }
+
+    /// <summary>
+    /// nginx with <paramref name="serverBlock"/> (a "server { … }" file such as the deployment's nginx.conf) as its
+    /// server, its "listen" and "root" pointed at a loopback port and <paramref name="root"/>; null: a plain server.
+    /// </summary>
+    public NginxServer(string root, string? serverBlock)
     {
         Assert.True(File.Exists(Binary), Binary + " is missing: scripts/setup installs nginx");
         int port = FreePort();
         BaseUrl = "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture);
         string config = Path.Combine(work, "nginx.conf");
+        string server = serverBlock is null
+            ? "server { listen 127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + "; root " + root + "; }"
+            : System.Text.RegularExpressions.Regex.Replace(
+                System.Text.RegularExpressions.Regex.Replace(serverBlock, @"(?m)^(\s*)listen\s+[^;]+;", "$1listen 127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + ";"),
+                @"(?m)^(\s*)root\s+[^;]+;",
+                "$1root " + root + ";");
         File.WriteAllText(config, $$"""
             daemon off;
             master_process off;
@@ -39,10 +54,7 @@ public sealed class NginxServer : IDisposable
                 uwsgi_temp_path {{work}}/uwsgi;
                 scgi_temp_path {{work}}/scgi;
                 default_type application/octet-stream;
-                server {
-                    listen 127.0.0.1:{{port}};
-                    root {{root}};
-                }
+                {{server}}
             }
             """);
 

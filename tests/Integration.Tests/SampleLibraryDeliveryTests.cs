@@ -64,7 +64,7 @@ public sealed class SampleLibraryDeliveryTests
             AssertNothingLeft(store, book);
 
             // Again through the shelf's delivery, as a tile's download button starts it.
-            ShelfServices.Delivery.Download(book);
+            ShelfDelivery.Of(store.Store).Download(book);
             WaitForDownload(store, book);
             AssertInstalled(store, book, expected);
 

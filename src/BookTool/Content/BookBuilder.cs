@@ -32,6 +32,9 @@ internal sealed partial class BookBuilder
     /// <summary>Keep the unpacked project folders in the result as well as the archives.</summary>
     public bool KeepFolders { get; init; }
 
+    /// <summary>Build only this language, at full resolution, without WebP, for one platform (a preview build).</summary>
+    public string? OnlyLanguage { get; init; }
+
     /// <summary>Only read the source for its settings, pages and pictures: no narration, no archives.</summary>
     public bool DescribeOnly { get; init; }
 
@@ -50,20 +53,37 @@ internal sealed partial class BookBuilder
     }
 
     /// <summary>
+    /// The folder shared fragments of a book may lie in: the nearest folder above it with a library's
+    /// "catalog.yaml", else the folder that holds the book folder, so books can share fragments beside them.
+    /// </summary>
+    public static string DefaultRoot(string sourceDir)
+    {
+        sourceDir = Path.GetFullPath(sourceDir);
+        for (var d = Directory.GetParent(sourceDir); d is not null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "catalog.yaml")))
+            {
+                return d.FullName;
+            }
+        }
+
+        return Path.GetDirectoryName(sourceDir) ?? sourceDir;
+    }
+
+    /// <summary>
     /// Builds every variant of the book in <paramref name="sourceDir"/>. Included fragments and files must lie
-    /// under <paramref name="sourceRoot"/> (by default the folder that holds the book folder, so books can
-    /// share fragments beside them).
+    /// under <paramref name="sourceRoot"/> (by default <see cref="DefaultRoot"/>).
     /// </summary>
     public BookBuild Build(string sourceDir, string? sourceRoot = null)
     {
         sourceDir = Path.GetFullPath(sourceDir);
-        string root = sourceRoot ?? Path.GetDirectoryName(sourceDir) ?? sourceDir;
+        string root = sourceRoot ?? DefaultRoot(sourceDir);
         string file = SourceFile(sourceDir);
         // The settings are read before any language is known; a language-independent read picks the first value of !loc.
         var settings = BookSettings.Read(new SourceReader(root, string.Empty).ReadFile(file), file);
         var build = new BookBuild { Settings = settings };
 
-        foreach (string language in settings.Languages)
+        foreach (string language in settings.Languages.Where(l => OnlyLanguage is null || l == OnlyLanguage))
         {
             BorValue source = new SourceReader(root, language).ReadFile(file);
             BuildLanguage(build, sourceDir, file, source, language);
@@ -104,9 +124,12 @@ internal sealed partial class BookBuilder
         BorMap project = projectValue.AsMap;
         SymbolResolver.Resolve(projectValue);
         SymbolResolver.NumberUnnamed(project);
+        Games.MazeMap.Expand(projectValue, file);
 
         var audio = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         Narrate(projectValue, language, settings, audio, file);
+        Games.GameSounds.Make(rootMap, language, narrator, audio, settings, file);
+        Dictionary<string, byte[]> patterns = Games.JigsawPattern.Make(rootMap, file);
 
         var references = new SortedDictionary<string, string>(StringComparer.Ordinal);
         ResolveResources(projectValue, sourceDir, build, references, file);
@@ -147,14 +170,18 @@ internal sealed partial class BookBuilder
 
         var platforms = new List<string>(ArchiveNames.Platforms);
         var formats = new List<bool> { false };
-        if (settings.Webp)
+        if (OnlyLanguage is not null)
+        {
+            platforms.RemoveRange(1, platforms.Count - 1);
+        }
+        else if (settings.Webp)
         {
             formats.Add(true);
         }
 
         foreach (bool webp in formats)
         {
-            foreach (string quality in ArchiveNames.Qualities(settings.MediumRes))
+            foreach (string quality in ArchiveNames.Qualities(settings.MediumRes).Take(OnlyLanguage is null ? int.MaxValue : 1))
             {
                 var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
                 foreach (var (key, reference) in references)
@@ -166,6 +193,11 @@ internal sealed partial class BookBuilder
                 foreach (var (key, bytes) in audio)
                 {
                     files[key + ".opus"] = bytes;
+                }
+
+                foreach (var (name, bytes) in patterns)
+                {
+                    files[name] = bytes;
                 }
 
                 foreach (var (key, clip) in clips)

@@ -153,7 +153,8 @@ internal static class ProjectValidator
             }
 
             string name = item.AsString;
-            if (name.Length == 0 || name.Contains('/') || name.Contains('\\') || name.StartsWith('.'))
+            // Resources may sit in folders ("jigsaw/meadow/data.bor"); no part may climb out or hide.
+            if (name.Length == 0 || name.Contains('\\') || name.Split('/').Any(part => part.Length == 0 || part.StartsWith('.')))
             {
                 problems.Add("\"files\" names an unsafe path: \"" + name + "\"");
                 continue;

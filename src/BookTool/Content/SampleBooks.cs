@@ -29,7 +29,10 @@ public static class SampleBooks
             Directory.CreateDirectory(dir);
             foreach (var (file, bytes) in build.Folders[name])
             {
-                File.WriteAllBytes(Path.Combine(dir, file), bytes);
+                // Some resources live in folders of their own ("jigsaw/meadow/data.bor").
+                string path = Path.Combine(dir, file);
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                File.WriteAllBytes(path, bytes);
             }
 
             result[language] = dir;

@@ -47,6 +47,11 @@ internal sealed partial class SourceReader
 
     public string Language => language;
 
+    /// <summary>Where each map read so far came from.</summary>
+    public SourcePositions Positions { get; } = new();
+
+    private static SourcePositions.Place At(Context ctx, Mark mark) => new(ctx.File, (int)mark.Line, (int)mark.Column);
+
     /// <summary>Reads one source file; errors carry the file name and position.</summary>
     public BorValue ReadFile(string path) => ReadFile(path, new Context(NewScope(null), new Dictionary<string, BorValue>()));
 
@@ -174,6 +179,7 @@ internal sealed partial class SourceReader
         }
 
         var result = new BorMap(map.Children.Count);
+        var places = new List<(string, SourcePositions.Place, SourcePositions.Place)>(map.Children.Count);
         YamlNode? include = null;
         YamlNode? with = null;
         YamlNode? quad = null;
@@ -210,7 +216,13 @@ internal sealed partial class SourceReader
             }
 
             result[key] = Convert(valueNode, ctx);
+            if (key.Kind == BorKind.String)
+            {
+                places.Add((key.AsString, At(ctx, keyNode.Start), At(ctx, valueNode.Start)));
+            }
         }
+
+        Positions.Add(result, At(ctx, map.Start), places);
 
         if (quad is not null)
         {
@@ -265,6 +277,8 @@ internal sealed partial class SourceReader
             merged[e.Key] = e.Value;
         }
 
+        Positions.Merge(merged, included.AsMap);
+        Positions.Merge(merged, result);
         return merged;
     }
 

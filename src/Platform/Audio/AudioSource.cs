@@ -13,7 +13,7 @@ namespace Platform.Audio;
 /// Deactivating, disabling or destroying the source stops it. Volume and group changes glide over 5 ms so that
 /// frame-by-frame fades do not crackle.
 /// </remarks>
-public sealed class AudioSource : Behaviour
+public sealed partial class AudioSource : Behaviour
 {
     private const int RampFrames = 240;
 
@@ -149,6 +149,7 @@ public sealed class AudioSource : Behaviour
             fraction = 0;
         }
 
+        stretchPrimed = false;
         playing = true;
         paused = false;
         gainKnown = false;
@@ -182,6 +183,7 @@ public sealed class AudioSource : Behaviour
         paused = false;
         position = 0;
         fraction = 0;
+        EndRange();
         if (was)
         {
             Engine.Audio.Remove(this);
@@ -198,6 +200,7 @@ public sealed class AudioSource : Behaviour
     {
         base.HandleDestroyed();
         Stop();
+        ReleaseStretch();
     }
 
     /// <summary>Adds the next <paramref name="frames"/> frames of this source into <paramref name="mix"/>; false once it has finished.</summary>
@@ -220,6 +223,12 @@ public sealed class AudioSource : Behaviour
             return true;
         }
 
+        if (tempoValue != 1f || rangeEnd >= 0)
+        {
+            return MixStretched(c, mix, frames);
+        }
+
+        stretchPrimed = false;
         UpdateGain();
         int channels = c.channels;
         int right = channels > 1 ? 1 : 0;
@@ -295,6 +304,7 @@ public sealed class AudioSource : Behaviour
 
         position = frame;
         fraction = frac;
+        stretchPrimed = false;
     }
 
     private void UpdateGain()

@@ -6,7 +6,7 @@ namespace Platform.Backends;
 /// <summary>
 /// Where and how a view draws: the target (null: the window), the viewport in target pixels with the origin at
 /// the bottom left, what to clear, and the matrix from world space to OpenGL clip space (row-vector form,
-/// v' = v * M).
+/// v' = v * M). Views draw in order unless <see cref="DepthTest"/> asks the device to keep the nearest surface.
 /// </summary>
 internal readonly record struct ViewSetup(
     string Name,
@@ -15,4 +15,5 @@ internal readonly record struct ViewSetup(
     Matrix4x4 WorldToClip,
     bool ClearColor,
     bool ClearDepth,
-    Color Background);
+    Color Background,
+    bool DepthTest = false);

@@ -39,6 +39,13 @@ public sealed class Camera : Behaviour
     /// <summary>Viewport as fractions of the target, origin bottom left.</summary>
     public Rect rect { get; set; } = new(0f, 0f, 1f, 1f);
 
+    /// <summary>
+    /// Whether the camera keeps the nearest surface of what it draws (a depth buffer) instead of drawing in
+    /// sorting order only: solid 3D models whose parts cross each other need it. The depth buffer is cleared with
+    /// the colour (<see cref="CameraClearFlags.SolidColor"/>).
+    /// </summary>
+    public bool depthTest { get; set; }
+
     /// <summary>Where the camera draws; null for the screen.</summary>
     public RenderTexture? targetTexture { get; set; }
 
@@ -221,7 +228,8 @@ public sealed class Camera : Behaviour
             worldToClipMatrix,
             clearFlags == CameraClearFlags.SolidColor,
             clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Depth,
-            backgroundColor);
+            backgroundColor,
+            depthTest);
     }
 
     private Vector3 ViewportToCamera(float vx, float vy, float distance)

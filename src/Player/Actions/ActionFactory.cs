@@ -84,6 +84,9 @@ public static class ActionFactory
         ],
         StringComparer.Ordinal);
 
+    /// <summary>Every type name of the table, in no particular order.</summary>
+    public static IReadOnlyCollection<string> Types => [.. Table.Keys];
+
     /// <summary>A new action of the class for <paramref name="type"/>, or null.</summary>
     public static BaseAction? Create(string? type) =>
         type is not null && Table.TryGetValue(type, out Func<BaseAction>? make) ? make() : null;

@@ -10,7 +10,7 @@ namespace Fablet.Components;
 /// The camera of a scene (key "camera"): made on a child object "_Camera", drawing the scene's layer at the
 /// scene type's depth, zoomed to fit the authored frame into the screen, and sliding popup scenes up into view.
 /// </summary>
-public class CameraComponent : BaseComponent
+public class CameraComponent : BaseComponent, IPopupCamera
 {
     public const float POPUP_ZOOM = 17.5f;
     public const float HUD_POPUP_ZOOM = 15.8f;
@@ -163,8 +163,10 @@ public class CameraComponent : BaseComponent
             return;
         }
 
-        size *= ScreenFrame.ZoomFactor(screenOrientation, Screen.width, Screen.height);
+        // A camera that draws into a texture (a page of the 3D book) fits the frame into the texture.
         Camera cam = renderCamera;
+        (int width, int height) = cam.targetTexture is { IsDestroyed: false } target ? (target.width, target.height) : (Screen.width, Screen.height);
+        size *= ScreenFrame.ZoomFactor(screenOrientation, width, height);
         Tween.Stop(cam, ZoomTag);
         if (animated)
         {

@@ -58,4 +58,10 @@ public static class PlayerServices
 
     /// <summary>The volume factor of an audio tag; 1 without an audio manager that tells.</summary>
     public static float AudioVolume(Player? player, string tag) => player?.audioManager?.VolumeByTag(tag) ?? 1f;
+
+    /// <summary>The reader's choices of the player's host; the defaults without a host.</summary>
+    public static Fablet.Reading.ReadingOptions ReadingOf(Player? player) =>
+        (player?.playerStoreBinding ?? PlayerStoreBinding.instance)?.reading ?? DefaultReading;
+
+    private static readonly Fablet.Reading.ReadingOptions DefaultReading = new();
 }

@@ -82,6 +82,9 @@ public class TextMeshComponent : TextureComponent
     /// <summary>The audio tag the narration follows (set by the dialogue's action); none always plays.</summary>
     public string? audioTag;
 
+    /// <summary>What the reader's choices do to this block: speed, highlight look, sentence stops, tapped words.</summary>
+    public Fablet.Reading.NarrationReader? reader;
+
     private Material? textMaterial;
     private Coroutine? playRoutine;
     private Coroutine? watchRoutine;
@@ -157,6 +160,7 @@ public class TextMeshComponent : TextureComponent
         }
 
         highlightColorString = Hex(highlightColor);
+        reader = Fablet.Reading.NarrationReader.Attach(this);
     }
 
     /// <summary>The player's font named by the style.</summary>

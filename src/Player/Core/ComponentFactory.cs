@@ -33,8 +33,11 @@ public static class ComponentFactory
         ["particles"] = typeof(ParticlesComponent),
         ["curvepath"] = typeof(CurvePathComponent),
         ["mask"] = typeof(MaskComponent),
-        ["pages_panel"] = typeof(PagesPanelComponent),
+        ["maze_component"] = typeof(Popups.Mazes.MazeComponent),
     };
+
+    /// <summary>Every key of the table, in no particular order.</summary>
+    public static IReadOnlyCollection<string> Keys => [.. Table.Keys];
 
     /// <summary>The component class for <paramref name="key"/>, or null.</summary>
     public static Type? Find(string key) => Table.TryGetValue(key, out Type? type) ? type : null;

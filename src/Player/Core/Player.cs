@@ -296,7 +296,7 @@ public class Player : SettingsBehaviour
     /// <summary>Switches to <paramref name="scene"/>; dropped while a transition runs.</summary>
     public void SwitchToScene(Scene? scene, Action? onComplete, bool updatePages)
     {
-        if (project is null || scene is null || scene == currentScene || loading || sceneSwitch is null)
+        if (project is null || scene is null || scene == currentScene || loading || sceneSwitch is null || flipBook is { processing: true })
         {
             return;
         }
@@ -358,7 +358,17 @@ public class Player : SettingsBehaviour
         onComplete?.Invoke();
     }
 
-    public void NextPage() => SwitchToPage(GetCurrentPageIndex() + 1, null);
+    /// <summary>The next page; a 3D book still closed opens its cover first.</summary>
+    public void NextPage()
+    {
+        if (flipBook is { IsClosed: true, processing: false } book && !loading && currentScene is not null)
+        {
+            book.OpenCover(null);
+            return;
+        }
+
+        SwitchToPage(GetCurrentPageIndex() + 1, null);
+    }
 
     public void PreviousPage() => SwitchToPage(GetCurrentPageIndex() - 1, null);
 
@@ -377,7 +387,7 @@ public class Player : SettingsBehaviour
     /// <summary>Restarts the current popup, or the current scene without one.</summary>
     public void RestartScene(Action? onComplete)
     {
-        if (project is null || currentScene is null || loading || sceneSwitch is null)
+        if (project is null || currentScene is null || loading || sceneSwitch is null || flipBook is { processing: true })
         {
             return;
         }
@@ -764,7 +774,12 @@ public class Player : SettingsBehaviour
             return;
         }
 
-        // A 3D project that shows the book instantiates the flip-book here, with its own code.
+        if (built.Is3D && !built.IsAugmentedReality)
+        {
+            flipBook = FlipBook.BookTemplate.Create(this);
+            flipBook.HideBook(built.IsHideBook);
+        }
+
         sceneSwitch?.Initialize(built.IsHideBook);
         hud?.Initialize();
         // The project's and the HUD's resources load side by side; the first page follows when both are in.
@@ -856,8 +871,18 @@ public class Player : SettingsBehaviour
         }
         else if (built.Is3D && built.pages.Count > 0 && built.pages[0].type != Scene.Type.Scene3D)
         {
-            // The flip-book cover is shown open when page 0 is in place.
-            SwitchToPage(0, onComplete);
+            // The book lies closed on the table at its first page; the reader opens it.
+            SwitchToPage(0, () =>
+            {
+                if (flipBook is FlipBook.Book book && book.cover is { } cover)
+                {
+                    cover.progress = 1f;
+                    cover.bookProgress = 0f;
+                    cover.pagesProgress = 0f;
+                }
+
+                onComplete?.Invoke();
+            });
         }
         else if (built.mainMenuScene is not null)
         {
@@ -902,6 +927,12 @@ public class Player : SettingsBehaviour
             Destroy(p.sceneObject);
         }
 
+        if (flipBook is Behaviour book && !book.IsDestroyed)
+        {
+            Destroy(book.sceneObject);
+        }
+
+        flipBook = null;
         project = null;
         currentPopup = null;
         currentScene = null;

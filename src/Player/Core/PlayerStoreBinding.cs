@@ -65,6 +65,9 @@ public class PlayerStoreBinding : Behaviour
     /// <summary>The player, set by the host.</summary>
     public Player? player;
 
+    /// <summary>The reader's choices for narrated text; the host keeps them up to date.</summary>
+    public Fablet.Reading.ReadingOptions reading = new();
+
     private float soundFxVolume = 1f;
     private float musicVolume = 1f;
 

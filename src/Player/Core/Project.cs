@@ -95,7 +95,10 @@ public class Project : BaseBehaviour
             }
         }
 
-        // The 3D book dressing of "settings" (covers, background, table, floor) is registered by the flip-book.
+        if (Is3D && doc.TryGetValue("settings", out BorValue settings) && settings.Kind == BorKind.Map)
+        {
+            FlipBook.PageImages.RegisterSettings(this, settings.AsMap);
+        }
     }
 
     /// <summary>Rebuilds <see cref="pages"/> from the enabled scenes, the language, the reading mode and the rating.</summary>
@@ -106,7 +109,7 @@ public class Project : BaseBehaviour
         PlayerStoreBinding? binding = player?.playerStoreBinding;
         pages = [.. scenes.Where(s => s.isEnabled && s.IsInLocale(locale) && s.IsPage && Allows(s.filter, readMyself, binding))];
 
-        // The flip-book's pages and the pages panels are refreshed here once they exist.
+        player?.flipBook?.UpdatePages();
         player?.UpdateHudState();
         if (player?.state is { } state)
         {
@@ -117,6 +120,14 @@ public class Project : BaseBehaviour
     /// <summary>Shows the flip-book's wall, floor and table as the scene asks; a project without a flip-book shows none.</summary>
     public void UpdateEnvironmentVisibility(Scene scene)
     {
+        ArgumentNullException.ThrowIfNull(scene);
+        if (player?.flipBook is not FlipBook.Book book
+            || scene.type is Scene.Type.MainMenu or Scene.Type.HUD or Scene.Type.HUDPopup or Scene.Type.HUDFullScreenPopup or Scene.Type.Popup or Scene.Type.Video)
+        {
+            return;
+        }
+
+        book.UpdateEnvironmentVisibility(scene.showWall, scene.showFloor, scene.showTable);
     }
 
     private static bool Allows(Scene.Filter filter, bool readMyself, PlayerStoreBinding? binding) => filter switch

@@ -22,6 +22,9 @@ public class Scene : BaseBehaviour
 
     public Transition transition = Transition.Default;
 
+    /// <summary>The floor under an augmented-reality scene.</summary>
+    public SceneObject? arFloor;
+
     /// <summary>The popup controller of a popup scene.</summary>
     public BasePopup? popup;
 
@@ -60,6 +63,8 @@ public class Scene : BaseBehaviour
     public List<HUDPanel>? hudPanels;
 
     private int sortingOrder;
+    private Platform.Rendering.Material? leftPage;
+    private Platform.Rendering.Material? rightPage;
 
     /// <summary>Scene kinds.</summary>
     public enum Type
@@ -93,6 +98,26 @@ public class Scene : BaseBehaviour
         ReadMySelf = 2,
         RateBefore = 3,
         RateAfter = 4,
+    }
+
+    /// <summary>The scene's left page material in the 3D book, made on first use from the book's default.</summary>
+    public Platform.Rendering.Material LeftPage
+    {
+        get
+        {
+            EnsurePageMaterials();
+            return leftPage!;
+        }
+    }
+
+    /// <summary>The scene's right page material in the 3D book, made on first use from the book's default.</summary>
+    public Platform.Rendering.Material RightPage
+    {
+        get
+        {
+            EnsurePageMaterials();
+            return rightPage!;
+        }
     }
 
     /// <summary>Whether the scene is one of the book's pages (as opposed to a menu, popup or HUD).</summary>
@@ -183,8 +208,12 @@ public class Scene : BaseBehaviour
         allSceneActionsWithType = new Dictionary<string, List<BaseAction>>(StringComparer.Ordinal);
         actions = ParseActions(doc, null)?.OfType<BaseAction>().ToArray() ?? [];
 
-        // The flip-book page images ("left_page", "right_page", "text", "karaoke", "active") and the
-        // augmented-reality floor are registered by the flip-book and AR code.
+        if (type is Type.Contents or Type.Scene3D or Type.ReadPage)
+        {
+            FlipBook.PageImages.Register(this, doc);
+        }
+
+        FlipBook.PageImages.RegisterFloor(this, doc);
         RegisterPopupButtons();
         AttachPopup(doc.Get("popup", string.Empty));
 
@@ -363,10 +392,36 @@ public class Scene : BaseBehaviour
         }
     }
 
+    protected override void OnDestroy()
+    {
+        if (leftPage is not null)
+        {
+            Destroy(leftPage);
+        }
+
+        if (rightPage is not null)
+        {
+            Destroy(rightPage);
+        }
+    }
+
     protected override void Update()
     {
         Tick(GetActionsList(SwipeActionType));
         Tick(GetActionsList(AudioActionType));
+    }
+
+    private void EnsurePageMaterials()
+    {
+        if (leftPage is not null && rightPage is not null)
+        {
+            return;
+        }
+
+        FlipBook.Book? book = player?.flipBook as FlipBook.Book;
+        leftPage = FlipBook.PageImages.NewPageMaterial(book?.defaultLeftPage, sceneObject.name + " left");
+        rightPage = FlipBook.PageImages.NewPageMaterial(book?.defaultRightPage, sceneObject.name + " right");
+        book?.AttachPage(this, leftPage, rightPage);
     }
 
     private static void Tick(List<BaseAction>? list)
@@ -437,6 +492,10 @@ public class Scene : BaseBehaviour
         BasePopup? controller = kind switch
         {
             "custom" => sceneObject.AddComponent<CustomPopup>(),
+            "jigsaw" => sceneObject.AddComponent<Popups.Jigsaws.JigsawPopup>(),
+            "pipe" => sceneObject.AddComponent<Popups.Pipes.PipePopup>(),
+            "match_game" => sceneObject.AddComponent<Popups.Matching.MatchGamePopup>(),
+            "maze" => sceneObject.AddComponent<Popups.Mazes.MazePopup>(),
             _ => null,
         };
         if (controller is null)

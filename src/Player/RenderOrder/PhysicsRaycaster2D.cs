@@ -29,6 +29,12 @@ public class PhysicsRaycaster2D : BaseRaycaster
 
     public RaycastHit[] hitsArray = new RaycastHit[MAX_HITS];
 
+    /// <summary>
+    /// For a camera that draws into a texture shown elsewhere (a page of the 3D book): turns a screen position
+    /// into the camera's viewport point, or null where the texture is not under the pointer.
+    /// </summary>
+    public Func<Vector2, Vector2?>? pointerToViewport;
+
     /// <summary>The hits of the last cast that were reported, in reporting order, with their sorting orders.</summary>
     public List<KeyValuePair<RaycastHit, int>> hits = [];
 
@@ -70,7 +76,19 @@ public class PhysicsRaycaster2D : BaseRaycaster
             return;
         }
 
-        cam.GetScreenRay(new Vector3(eventData.position, 0f), out Vector3 origin, out Vector3 direction);
+        Vector2 position = eventData.position;
+        if (pointerToViewport is not null)
+        {
+            if (pointerToViewport(position) is not { } viewport)
+            {
+                return;
+            }
+
+            Rect pixels = cam.pixelRect;
+            position = new Vector2(pixels.x + (viewport.X * pixels.width), pixels.y + (viewport.Y * pixels.height));
+        }
+
+        cam.GetScreenRay(new Vector3(position, 0f), out Vector3 origin, out Vector3 direction);
         int n = PhysicsWorld.Of(Engine).RaycastNonAlloc(new Ray(origin, direction), hitsArray, cam.farClipPlane - cam.nearClipPlane, finalEventMask);
         for (int i = 0; i < n; i++)
         {

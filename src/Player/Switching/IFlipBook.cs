@@ -6,8 +6,11 @@ namespace Fablet;
 /// </summary>
 public interface IFlipBook
 {
-    /// <summary>The cover lies closed and flat.</summary>
+    /// <summary>The cover is not fully open (it lies closed, or a hand moves it).</summary>
     bool IsClosed { get; }
+
+    /// <summary>An animation owns the book (the cover opening, a page turning).</summary>
+    bool processing { get; }
 
     /// <summary>Raised while a finger holds something, so the camera does not follow the finger.</summary>
     int freezeMoveByHand { get; set; }
@@ -20,11 +23,20 @@ public interface IFlipBook
 
     void HideBook(bool value);
 
-    /// <summary>Closes the cover flat (its progress 0).</summary>
+    /// <summary>Lays the cover flat and open (its progress 0).</summary>
     void ResetCover();
+
+    /// <summary>Opens the cover onto the current spread.</summary>
+    void OpenCover(Action? onComplete);
 
     /// <summary>Shows the scene's page materials on the left and right pages.</summary>
     void SetPages(Scene scene);
+
+    /// <summary>
+    /// Stops drawing the scene into its pages, so that they go on showing it as it was while it is stopped and
+    /// its pictures are released under the turning page. Showing its pages again thaws it.
+    /// </summary>
+    void FreezePage(Scene scene);
 
     /// <summary>The camera views the book from the front (true) or from the top.</summary>
     void SetFrontView(bool front);

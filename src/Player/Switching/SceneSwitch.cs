@@ -406,6 +406,11 @@ public class SceneSwitch : Behaviour
         effect.newScene = newScene;
         effect.direction = direction;
         bool reveal = effect.ObjectsRevealingRequired;
+        if (oldScene is not null && oldScene != newScene)
+        {
+            FlipBook?.FreezePage(oldScene);
+        }
+
         TouchesOff();
         Step("fade-audio " + SCENE_VOLUME + " 0");
         FadeAudio(player?.audioMixer, SCENE_VOLUME, 0f);

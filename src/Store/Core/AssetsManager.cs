@@ -14,7 +14,7 @@ namespace BookStore;
 /// address (with the optional configuration fetch), the request queue that every load passes through, and the
 /// catalogue fetch with its cache. Resource loading and book installation add their operations in their own files.
 /// </summary>
-public sealed partial class AssetsManager : Behaviour
+public sealed partial class AssetsManager : Behaviour, IBookFiles
 {
     /// <summary>Book downloads run one at a time.</summary>
     public const int SIMULTANEOUS_DOWNLOADS_COUNT = 1;

@@ -143,8 +143,10 @@ public sealed partial class BookStore
         }
     }
 
-    /// <summary>Opens <paramref name="url"/> (trimmed) with the system's handler.</summary>
-    public void OpenUrl(string? url)
+    /// <summary>Opens <paramref name="url"/> (trimmed) with the system's handler, once a grown-up passed the parent gate.</summary>
+    public void OpenUrl(string? url) => UI.Popups.ParentGatePopup.Guard(() => OpenUrlNow(url));
+
+    private static void OpenUrlNow(string? url)
     {
         string trimmed = url?.Trim() ?? string.Empty;
         if (!Application.OpenURL(trimmed))
@@ -213,6 +215,7 @@ public sealed partial class BookStore
         player.hostCoversLoading = true;
         binding.SoundFXVolume = Preferences.RawSoundFXEnabled ? Preferences.RawSoundFXVolume : 0f;
         binding.MusicVolume = Preferences.RawMusicEnabled ? Preferences.RawMusicVolume : 0f;
+        ReadingPreferences.Load(binding.reading);
 
         player.Load(
             Id(book),

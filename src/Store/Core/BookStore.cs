@@ -11,7 +11,7 @@ namespace BookStore;
 /// download queue, overlays and popups together, runs the start-up sequence (launch events, catalogue, cover
 /// pre-load, menu scene), keeps the screen awake while needed, handles the back key and owns the popup registry.
 /// </summary>
-public sealed partial class BookStore : Behaviour
+public sealed partial class BookStore : Behaviour, IBookOpener
 {
     /// <summary>Name of the first scene, which holds the controller.</summary>
     public const string SCENE_NAME = "BookStore";

@@ -504,7 +504,9 @@ public sealed partial class AssetsManager
             long total = transfer.Total;
             if (total > 0)
             {
-                float f = (float)Math.Min(1.0, (double)transfer.Written / total);
+                // The last bytes are on disk a moment before the worker closes the file and answers; until then
+                // the download is not over, so its progress stays short of the unpack's share.
+                float f = (float)Math.Min(0.999, (double)transfer.Written / total);
                 float size = Math.Min(transfer.PieceStart + DOWNLOAD_CHUNK_SIZE - 1, total) / BytesPerMiB;
                 Safe(() => onProgress?.Invoke(f, size), "download progress");
             }

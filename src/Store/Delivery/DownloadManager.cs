@@ -8,7 +8,7 @@ namespace BookStore;
 /// a failure into an alert. Not persisted: a queue is forgotten when the application ends (partial archives stay
 /// and resume).
 /// </summary>
-public class DownloadManager
+public class DownloadManager : IDownloadQueue
 {
     private readonly List<IDownloadable> downloads = [];
 

@@ -131,6 +131,9 @@ public sealed class Script
             case "click":
                 Count(w, at, 2, 2);
                 return step with { Kind = ScriptStepKind.Click, Target = ObjectName(w[1], at) };
+            case "click-while":
+                Count(w, at, 2, 3);
+                return step with { Kind = ScriptStepKind.ClickWhile, Target = ObjectName(w[1], at), X = w.Count == 3 ? Taps(w[2], at) : DefaultClickWhileTaps };
             case "click-text":
                 Count(w, at, 2, 2);
                 return step with { Kind = ScriptStepKind.ClickText, Text = w[1] };
@@ -195,6 +198,9 @@ public sealed class Script
         }
     }
 
+    /// <summary>Most taps "click-while" gives when the script does not say.</summary>
+    public const int DefaultClickWhileTaps = 8;
+
     /// <summary>Seconds a drag takes when the script does not say.</summary>
     public const float DefaultDragSeconds = 0.3f;
 
@@ -218,6 +224,11 @@ public sealed class Script
 
         return value;
     }
+
+    private static int Taps(string value, Where at) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is > 0 and <= 100
+            ? n
+            : throw at.Error("not a number of taps (1 to 100): \"" + value + "\"");
 
     private static float Number(string value, Where at)
     {

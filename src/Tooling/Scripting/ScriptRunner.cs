@@ -274,6 +274,13 @@ public sealed class ScriptRunner : Behaviour
                 }
 
                 yield break;
+            case ScriptStepKind.ClickWhile:
+                foreach (object? x in ClickWhile(step))
+                {
+                    yield return x;
+                }
+
+                yield break;
             case ScriptStepKind.ClickAt:
                 foreach (object? x in Press(new Vector2(step.X, step.Y), new Vector2(step.X, step.Y), 0f))
                 {
@@ -415,6 +422,35 @@ public sealed class ScriptRunner : Behaviour
         foreach (object? x in Press(from, to, seconds))
         {
             yield return x;
+        }
+    }
+
+    // Taps the object while it is active, each tap followed by time for what it started to finish.
+    private IEnumerable<object?> ClickWhile(ScriptStep step)
+    {
+        const float Settle = 0.45f;
+        int taps = (int)step.X;
+        for (int i = 0; i < taps && FindActive(step.Target) is not null; i++)
+        {
+            foreach (object? x in OnObject(step with { Kind = ScriptStepKind.Click }))
+            {
+                yield return x;
+            }
+
+            if (failure is not null)
+            {
+                yield break;
+            }
+
+            for (float left = Settle; left > 0f; left -= Time.unscaledDeltaTime)
+            {
+                yield return null;
+            }
+        }
+
+        if (FindActive(step.Target) is not null)
+        {
+            failure = "\"" + step.Target + "\" is still shown after " + taps.ToString(CultureInfo.InvariantCulture) + " taps";
         }
     }
 

@@ -27,6 +27,13 @@ public enum ScriptStepKind
     /// <summary>"click-text TEXT": a tap on the centre of the first shown text that contains TEXT.</summary>
     ClickText,
 
+    /// <summary>
+    /// "click-while NAME [N]": taps the object, waiting for each tap to take effect, while it is active; fails
+    /// when it is still there after N taps (8 unless given). A game that shows a mark while something is still
+    /// to be done (a tile to turn) is played this way.
+    /// </summary>
+    ClickWhile,
+
     /// <summary>"click-at X Y": a tap at a window point (pixels, origin top left).</summary>
     ClickAt,
 

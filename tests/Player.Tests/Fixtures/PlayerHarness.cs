@@ -1,7 +1,7 @@
 using Fablet.Actions;
 using FabletStandartAssets;
 using Platform.Core;
-using EngineScene = Platform.Core.Scene;
+using TestSupport;
 
 namespace Fablet.Tests.Fixtures;
 
@@ -10,7 +10,7 @@ internal sealed class PlayerHarness : IDisposable
 {
     public const float Dt = 1f / 60f;
 
-    private readonly int thread = Environment.CurrentManagedThreadId;
+    private readonly ThreadLog log = new();
     private readonly string root = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "player-engine-" + Guid.NewGuid().ToString("N"));
 
     static PlayerHarness()
@@ -23,8 +23,6 @@ internal sealed class PlayerHarness : IDisposable
 
     public PlayerHarness(Platform.Audio.IAudioSink? audioSink = null)
     {
-        Log.ToStandardError = false;
-        Log.LineWritten += OnLine;
         Engine = new Engine(new EngineOptions { Paths = AppPaths.UnderRoot(root), AudioSink = audioSink });
         var go = new SceneObject("Player");
         Binding = go.AddComponent<PlayerStoreBinding>();
@@ -43,27 +41,15 @@ internal sealed class PlayerHarness : IDisposable
 
     public AssetsManager Assets => Player.assetsManager!;
 
-    public List<(LogLevel Level, string Text)> Lines { get; } = [];
+    public IReadOnlyList<(LogLevel Level, string Text)> Lines => log.Lines;
 
-    public IEnumerable<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
+    public IEnumerable<string> Errors => log.Errors;
 
     public int Count(string prefix) => Lines.Count(l => l.Text.StartsWith(prefix, StringComparison.Ordinal));
 
     /// <summary>Every scene object in every loaded scene.</summary>
-    public int ObjectCount()
-    {
-        int n = 0;
-        for (int i = 0; i < Engine.Scenes.sceneCount; i++)
-        {
-            EngineScene s = Engine.Scenes.GetSceneAt(i);
-            foreach (SceneObject root in s.GetRootObjects())
-            {
-                n += CountBelow(root.transform);
-            }
-        }
-
-        return n;
-    }
+    public int ObjectCount() =>
+        SceneObjects.Count(Enumerable.Range(0, Engine.Scenes.sceneCount).SelectMany(i => Engine.Scenes.GetSceneAt(i).GetRootObjects()));
 
     public void Step(int frames = 1, float dt = Dt)
     {
@@ -128,7 +114,7 @@ internal sealed class PlayerHarness : IDisposable
 
     public void Dispose()
     {
-        Log.LineWritten -= OnLine;
+        log.Dispose();
         Engine.Dispose();
         try
         {
@@ -136,28 +122,6 @@ internal sealed class PlayerHarness : IDisposable
         }
         catch (DirectoryNotFoundException)
         {
-        }
-    }
-
-    private static int CountBelow(Transform t)
-    {
-        int n = 1;
-        for (int i = 0; i < t.childCount; i++)
-        {
-            n += CountBelow(t.GetChild(i));
-        }
-
-        return n;
-    }
-
-    private void OnLine(LogLevel level, string text)
-    {
-        if (Environment.CurrentManagedThreadId == thread)
-        {
-            lock (Lines)
-            {
-                Lines.Add((level, text));
-            }
         }
     }
 }

@@ -265,8 +265,9 @@ public sealed class GardenGamesTests : IClassFixture<SampleLibraryFixture>
         b.Settle();
         Assert.Equal("Thanks", b.H.Player.currentPopup?.data?.Get("name", string.Empty));
 
+        // The popup slides out over half a second after the star's own answer.
         b.Tap("Star");
-        b.Run(0.6f);
+        b.Run(1.2f);
         b.Settle();
         Assert.Null(b.H.Player.currentPopup);
         Assert.Equal(language == "en" ? "A star, just for you!" : "Звёздочка, только для тебя!", b.Text("Result"));

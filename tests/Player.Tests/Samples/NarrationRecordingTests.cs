@@ -10,7 +10,7 @@ namespace Fablet.Tests.Samples;
 /// The highlight against what was actually heard. Each narrated sample book plays headless with its sound
 /// recorded by the WAV sink that "--audio-out" uses; every frame in which the lit word changes is noted at the
 /// recording's clock (the frames mixed so far, which is where that frame's sound sits in the file). The
-/// recording is then searched for word onsets — the first sample above −40 dBFS after at least 50 ms of
+/// recording is then searched for word onsets — the first sample above −40 dBFS after at least 50 ms (divided by the speed) of
 /// quiet — and every change must lie within one frame (1/60 s) of the onset of its word.
 /// </summary>
 [Collection(NarratedBooksCollection.Name)]
@@ -24,11 +24,30 @@ public sealed class NarrationRecordingTests
 
     public NarrationRecordingTests(NarratedBookTests.Library library) => this.library = library;
 
-    public static TheoryData<string, string> Books => NarratedBookTests.Books;
+    public static TheoryData<string, string, float> BooksAtSpeeds
+    {
+        get
+        {
+            var data = new TheoryData<string, string, float>();
+            foreach (object[] row in NarratedBookTests.Books)
+            {
+                foreach (float speed in new[] { 0.5f, 1f, 1.5f, 2f })
+                {
+                    data.Add((string)row[0], (string)row[1], speed);
+                }
+            }
 
+            return data;
+        }
+    }
+
+    /// <summary>
+    /// At every narration speed the words are time-stretched by the mixer and the highlight follows the stretched
+    /// sound: onsets and changes are both measured in the recording.
+    /// </summary>
     [Theory]
-    [MemberData(nameof(Books))]
-    public void EveryHighlightChangeLandsWithinAFrameOfItsWordInTheRecording(string book, string language)
+    [MemberData(nameof(BooksAtSpeeds))]
+    public void EveryHighlightChangeLandsWithinAFrameOfItsWordInTheRecording(string book, string language, float speed)
     {
         string wav = Path.Combine(Path.GetTempPath(), "narration-" + Guid.NewGuid().ToString("N") + ".wav");
         var changes = new List<(double At, string Word)>();
@@ -37,6 +56,7 @@ public sealed class NarrationRecordingTests
             using (var h = new PlayerHarness(new WavAudioSink(wav)))
             {
                 OpusFileLoader.Install(h);
+                h.Binding.reading.NarrationSpeed = speed;
                 h.Player.locale = language;
                 Assert.Null(h.Load(library.Folder(book, language)));
                 Project p = h.Player.project!;
@@ -57,12 +77,12 @@ public sealed class NarrationRecordingTests
             }
 
             float[] left = ReadLeft(wav);
-            List<double> onsets = Onsets(left);
+            List<double> onsets = Onsets(left, QUIET / speed);
             Assert.NotEmpty(changes);
             foreach ((double at, string word) in changes)
             {
                 double nearest = onsets.OrderBy(o => Math.Abs(o - at)).First();
-                Assert.True(Math.Abs(nearest - at) <= FRAME, $"\"{word}\" lit at {at:F4} s, its sound starts at {nearest:F4} s");
+                Assert.True(Math.Abs(nearest - at) <= Tolerance(speed), $"at {speed}x \"{word}\" lit at {at:F4} s, its sound starts at {nearest:F4} s");
             }
         }
         finally
@@ -70,6 +90,10 @@ public sealed class NarrationRecordingTests
             File.Delete(wav);
         }
     }
+
+    // One frame. Slowed down, the few milliseconds between a word's timing and its first audible sample are
+    // stretched with the sound (doubled at half speed), so there the frame gets half as much again.
+    private static double Tolerance(float speed) => speed < 1f ? FRAME * 1.5 : FRAME;
 
     // Plays the current page until its dialogues have finished, noting every change of the lit word.
     private static void Record(PlayerHarness h, List<(double At, string Word)> changes)
@@ -105,11 +129,12 @@ public sealed class NarrationRecordingTests
         }
     }
 
-    private static List<double> Onsets(float[] samples)
+    // The quiet before a word shrinks with the speed, as every pause of the narration does.
+    private static List<double> Onsets(float[] samples, float quietSeconds)
     {
         var onsets = new List<double>();
         int quiet = int.MaxValue;
-        int needed = (int)(QUIET * AudioSystem.SampleRate);
+        int needed = (int)(quietSeconds * AudioSystem.SampleRate);
         for (int i = 0; i < samples.Length; i++)
         {
             if (Math.Abs(samples[i]) >= ONSET_LEVEL)

@@ -38,7 +38,7 @@ public sealed class SampleLibraryFixture : IDisposable
         }
     }
 
-    private static string ContentFolder()
+    internal static string ContentFolder()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {

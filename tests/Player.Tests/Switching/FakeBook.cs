@@ -9,6 +9,8 @@ internal sealed class FakeBook : IFlipBook
 
     public bool IsClosed { get; set; }
 
+    public bool processing { get; set; }
+
     public int freezeMoveByHand { get; set; }
 
     public bool accelerometerEnabled { get; set; } = true;
@@ -21,7 +23,15 @@ internal sealed class FakeBook : IFlipBook
 
     public void ResetCover() => Calls.Add("reset");
 
+    public void OpenCover(Action? onComplete)
+    {
+        Calls.Add("open-cover");
+        onComplete?.Invoke();
+    }
+
     public void SetPages(Scene scene) => Calls.Add("pages " + scene.id);
+
+    public void FreezePage(Scene scene) => Calls.Add("freeze " + scene.id);
 
     public void SetFrontView(bool front) => Calls.Add(front ? "front" : "top");
 

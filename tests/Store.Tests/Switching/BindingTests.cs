@@ -7,6 +7,7 @@ using Platform.Backends.Headless;
 using Platform.Core;
 using Platform.Rendering;
 using Store.Tests.Core;
+using TestSupport;
 using StoreController = BookStore.BookStore;
 
 namespace Store.Tests.Switching;
@@ -20,14 +21,11 @@ public sealed class BindingTests : IClassFixture<SampleBookFiles>, IDisposable
     private readonly Engine engine;
     private readonly StoreController store;
     private readonly PlayerStoreBinding binding;
-    private readonly List<string> errors = [];
-    private readonly int thread = Environment.CurrentManagedThreadId;
+    private readonly ThreadLog log = new();
 
     public BindingTests(SampleBookFiles files)
     {
         this.files = files;
-        Log.ToStandardError = false;
-        Log.LineWritten += OnLine;
         engine = new Engine(new EngineOptions
         {
             Backends = BackendSet.CreateHeadless(),
@@ -48,7 +46,7 @@ public sealed class BindingTests : IClassFixture<SampleBookFiles>, IDisposable
 
     public void Dispose()
     {
-        Log.LineWritten -= OnLine;
+        log.Dispose();
         engine.Dispose();
         StoreEngine.DeleteRoot(root);
     }
@@ -103,7 +101,7 @@ public sealed class BindingTests : IClassFixture<SampleBookFiles>, IDisposable
         Assert.Null(WebPTextures.FromBytes("RIFF\0\0\0\0WEBPjunk"u8, "junk.webp"));
         Assert.Null(WebPTextures.FromBytes([], "empty.webp"));
         Assert.Equal(before, Graphics.LiveTextures);
-        Assert.Equal(3, errors.Count(e => e.StartsWith("WebP image ", StringComparison.Ordinal)));
+        Assert.Equal(3, log.Errors.Count(e => e.StartsWith("WebP image ", StringComparison.Ordinal)));
     }
 
     [Theory]
@@ -120,17 +118,6 @@ public sealed class BindingTests : IClassFixture<SampleBookFiles>, IDisposable
 
         Assert.Equal(visited, book.IsLastPageVisited);
         Assert.Equal(page, store.previous_page);
-    }
-
-    private void OnLine(LogLevel level, string text)
-    {
-        if (level == LogLevel.Error && Environment.CurrentManagedThreadId == thread)
-        {
-            lock (errors)
-            {
-                errors.Add(text);
-            }
-        }
     }
 
     private sealed class RecordingLauncher : IUrlLauncher

@@ -5,6 +5,7 @@ using Fablet;
 using Platform.Backends.Headless;
 using Platform.Core;
 using Store.Tests.Core;
+using TestSupport;
 using StoreController = BookStore.BookStore;
 
 namespace Store.Tests.Switching;
@@ -18,11 +19,10 @@ internal sealed class SwitchingApp : IDisposable
     public const int BOOK_ID = SampleBookFiles.BOOK_ID;
     public const string BOOK_TITLE = SampleBookFiles.BOOK_TITLE;
 
-    private readonly int thread = Environment.CurrentManagedThreadId;
+    private readonly ThreadLog log = new();
 
     public SwitchingApp(string baseUrl)
     {
-        Log.LineWritten += OnLine;
         Engine = new StoreEngine();
         App = new StoreApp(Engine, baseUrl);
         SceneManager.Register("Player", _ => PlayerScene.Build());
@@ -56,7 +56,7 @@ internal sealed class SwitchingApp : IDisposable
 
     public bool OnShelf => !Store.loading && App.OnShelf && Player is null;
 
-    public List<string> Errors { get; } = [];
+    public IReadOnlyList<string> Errors => log.Errors;
 
     public List<(string Event, System.Text.Json.JsonElement Params)> Events(string name) =>
         [.. App.Events().Where(e => e.Event == name)];
@@ -78,20 +78,11 @@ internal sealed class SwitchingApp : IDisposable
     }
 
     /// <summary>Every scene object of every loaded scene and of the kept scene.</summary>
-    public int ObjectCount()
-    {
-        int n = 0;
-        foreach (SceneObject root in AllRoots())
-        {
-            n += CountBelow(root.transform);
-        }
-
-        return n;
-    }
+    public int ObjectCount() => SceneObjects.Count(AllRoots());
 
     public void Dispose()
     {
-        Log.LineWritten -= OnLine;
+        log.Dispose();
         Engine.Dispose();
     }
 
@@ -108,28 +99,6 @@ internal sealed class SwitchingApp : IDisposable
         foreach (SceneObject root in Store.sceneObject.scene.GetRootObjects())
         {
             yield return root;
-        }
-    }
-
-    private static int CountBelow(Transform t)
-    {
-        int n = 1;
-        for (int i = 0; i < t.childCount; i++)
-        {
-            n += CountBelow(t.GetChild(i));
-        }
-
-        return n;
-    }
-
-    private void OnLine(LogLevel level, string text)
-    {
-        if (level == LogLevel.Error && Environment.CurrentManagedThreadId == thread)
-        {
-            lock (Errors)
-            {
-                Errors.Add(text);
-            }
         }
     }
 }

@@ -12,7 +12,7 @@ namespace BookTool.Content.Narration;
 /// </summary>
 internal sealed class Narrator
 {
-    private const int SAMPLE_RATE = 22050;
+    internal const int SAMPLE_RATE = 22050;
     private const float LEAD = 0.25f;
     private const float WORD_GAP = 0.07f;
     private const float PHRASE_GAP = 0.3f;
@@ -204,7 +204,7 @@ internal sealed class Narrator
         return samples[start..end];
     }
 
-    private static byte[] Encode(List<short> pcm)
+    internal static byte[] Encode(List<short> pcm)
     {
         string dir = Path.Combine(Path.GetTempPath(), "booktool-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);

@@ -22,7 +22,8 @@ internal static class Illustrator
             : throw new SourceException(path, "Font not found (Debian package fonts-dejavu-core)");
 
     /// <summary>
-    /// Draws <paramref name="drawing"/> ("kind": "scene", "cover", "button", "logo", "sprite" or "label") at the given size.
+    /// Draws <paramref name="drawing"/> ("kind": "scene", "cover", "button", "logo", "sprite", "label", "texture"
+    /// or "maze") at the given size.
     /// </summary>
     public static SKBitmap Draw(BorMap drawing, int width, int height)
     {
@@ -50,6 +51,12 @@ internal static class Illustrator
                 break;
             case "label":
                 Label(canvas, drawing, width, height);
+                break;
+            case "texture":
+                Texture(canvas, drawing, width, height);
+                break;
+            case "maze":
+                Games.MazeMap.Draw(canvas, drawing, width, height);
                 break;
             default:
                 throw new SourceException("Unknown picture kind \"" + kind + "\"");
@@ -819,6 +826,75 @@ internal static class Illustrator
     }
 
     // A rounded band with a text: main-menu buttons (with a darker pressed look), titles and captions.
+    // A surface that dresses a 3D book and its table ("pattern": "wood", "tiles" or "cloth", with a base
+    // "color"), drawn to repeat seamlessly where it tiles.
+    private static void Texture(SKCanvas c, BorMap drawing, int w, int h)
+    {
+        SKColor color = SKColor.TryParse(drawing.Get("color", "#9a6a40"), out var parsed) ? parsed : new SKColor(154, 106, 64);
+        var random = new Random(drawing.Get("seed", 1));
+        using var paint = new SKPaint { IsAntialias = true };
+        c.Clear(color);
+        switch (drawing.Get("pattern", "wood"))
+        {
+            case "wood":
+                int planks = Math.Max(1, drawing.Get("planks", 4));
+                float ph = (float)h / planks;
+                for (int i = 0; i < planks; i++)
+                {
+                    paint.Color = i % 2 == 0 ? color : Darker(color, 14);
+                    c.DrawRect(new SKRect(0, i * ph, w, (i + 1) * ph), paint);
+                    paint.Color = Darker(color, 35).WithAlpha(90);
+                    paint.StrokeWidth = Math.Max(1f, ph / 40f);
+                    paint.Style = SKPaintStyle.Stroke;
+                    for (int g = 0; g < 6; g++)
+                    {
+                        float y = (i * ph) + ((g + 0.5f) * ph / 6f);
+                        float phase = (float)(random.NextDouble() * Math.PI * 2);
+                        int step = Math.Max(1, w / 32);
+                        for (int x = 0; x < w; x += step)
+                        {
+                            float y0 = y + (MathF.Sin((x * MathF.PI * 4f / w) + phase) * ph / 18f);
+                            float y1 = y + (MathF.Sin(((x + step) * MathF.PI * 4f / w) + phase) * ph / 18f);
+                            c.DrawLine(x, y0, x + step, y1, paint);
+                        }
+                    }
+
+                    paint.Style = SKPaintStyle.Fill;
+                    paint.Color = Darker(color, 60);
+                    c.DrawRect(new SKRect(0, i * ph, w, (i * ph) + Math.Max(1f, ph / 30f)), paint);
+                }
+
+                break;
+            case "tiles":
+                int n = Math.Max(1, drawing.Get("tiles", 4));
+                float tw = (float)w / n;
+                float th = (float)h / n;
+                for (int y = 0; y < n; y++)
+                {
+                    for (int x = 0; x < n; x++)
+                    {
+                        paint.Color = (x + y) % 2 == 0 ? color : Lighter(color, 24);
+                        c.DrawRect(new SKRect(x * tw, y * th, (x + 1) * tw, (y + 1) * th), paint);
+                    }
+                }
+
+                break;
+            default:
+                paint.Color = Lighter(color, 40);
+                paint.Style = SKPaintStyle.Stroke;
+                paint.StrokeWidth = Math.Min(w, h) * 0.02f;
+                float inset = Math.Min(w, h) * 0.06f;
+                c.DrawRoundRect(new SKRect(inset, inset, w - inset, h - inset), inset, inset, paint);
+                break;
+        }
+
+        string title = drawing.Get("title", string.Empty);
+        if (title.Length > 0)
+        {
+            Title(c, title, w, h);
+        }
+    }
+
     private static void Label(SKCanvas c, BorMap drawing, int w, int h)
     {
         SKColor color = SKColor.TryParse(drawing.Get("color", "#ff8c3c"), out var parsed) ? parsed : new SKColor(255, 140, 60);

@@ -18,6 +18,15 @@ public class Flip3DBookEffect : BaseEffect
             return;
         }
 
+        // The book's first page: the book lies closed on the table with these pages inside until the reader
+        // opens it.
+        if (oldScene is null)
+        {
+            book.SetPages(newScene);
+            onComplete?.Invoke();
+            return;
+        }
+
         if (book.IsClosed)
         {
             book.OpenBook(newScene, () => onComplete?.Invoke());

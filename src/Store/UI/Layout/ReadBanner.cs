@@ -13,6 +13,9 @@ public class ReadBanner : Behaviour
 {
     public RectTransform? label;
 
+    /// <summary>The label's button, listened to from when the banner wakes.</summary>
+    public Button? button;
+
     /// <summary>The label's edge offsets as built; zero until first remembered.</summary>
     public Vector2 offsetMin;
     public Vector2 offsetMax;
@@ -20,6 +23,14 @@ public class ReadBanner : Behaviour
     public event Action? OnReadBannerClick;
 
     public void OnClick() => OnReadBannerClick?.Invoke();
+
+    protected override void Awake()
+    {
+        if (button is { IsDestroyed: false })
+        {
+            button.onClick += OnClick;
+        }
+    }
 
     /// <summary>Shows or hides the banner; hiding also puts it back at its parent's origin.</summary>
     public void SetActive(bool active) => BaseWindow.EnableObject(sceneObject, active);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BookStore.Structure;
 using BookStore.UI.Layout;
+using BookStore.UI.Shelf;
 using FabletStandartAssets;
 using Platform.Core;
 using Platform.UI;
@@ -25,11 +26,14 @@ public class BooksWindow : BaseWindow
     /// <summary>The scrolling view that holds the grid.</summary>
     public ScrollRect? scroll;
 
-    /// <summary>Makes one tile under the given parent (the scene's tile template).</summary>
-    public Func<Transform, Tile>? bookTemplate;
+    /// <summary>The tile template, cloned for each tile.</summary>
+    public Tile? bookTemplate;
 
-    /// <summary>Makes the banner under the given parent; may be absent.</summary>
-    public Func<Transform, ReadBanner>? readBannerTemplate;
+    /// <summary>The banner template; may be absent.</summary>
+    public ReadBanner? readBannerTemplate;
+
+    /// <summary>The files, the download queue and the opener the tiles act on; the store's own when not set.</summary>
+    public ShelfDelivery? delivery;
 
     /// <summary>The animated grid layout.</summary>
     public GridLayoutGroup? grid;
@@ -146,8 +150,10 @@ public class BooksWindow : BaseWindow
             return null;
         }
 
-        Tile tile = bookTemplate(g.transform);
+        Tile tile = Instantiate(bookTemplate, g.transform);
+        tile.name = bookTemplate.name;
         tile.bookStore = BookStore;
+        tile.delivery = delivery;
         tile.BookData = bookData;
         tile.listingOrder = listingOrder;
         SetBookColors(tile);
@@ -220,7 +226,8 @@ public class BooksWindow : BaseWindow
             return;
         }
 
-        readBanner = readBannerTemplate(g.transform);
+        readBanner = Instantiate(readBannerTemplate, g.transform);
+        readBanner.name = readBannerTemplate.name;
         readBanner.OnReadBannerClick += OnReadBannerClick;
         readBanner.SetActive(false);
     }

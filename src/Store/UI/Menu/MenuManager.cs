@@ -41,8 +41,8 @@ public class MenuManager : Behaviour
 
     public void GamesClick() => ShowWindow(WindowType.GamesWindow);
 
-    /// <summary>Shows the settings popup (the registry's popup named "SettingsPopup").</summary>
-    public void SettingsClick() => StoreController.instance?.GetPopup<BasePopup>("SettingsPopup")?.Show();
+    /// <summary>Shows the settings popup (the registry's popup named "SettingsPopup") once a grown-up passed the parent gate.</summary>
+    public void SettingsClick() => ParentGatePopup.Guard(() => StoreController.instance?.GetPopup<BasePopup>("SettingsPopup")?.Show());
 
     /// <summary>Shows <paramref name="window"/> (the books window for <see cref="WindowType.None"/>) and hides the others.</summary>
     public void ShowWindow(WindowType window)

@@ -34,10 +34,14 @@ public static class MenuScene
 
     private const float BarHeight = 96f;
 
-    /// <summary>Creates the scene's objects in the scene being built and returns its menu controller.</summary>
-    public static MenuManager Build()
+    /// <summary>
+    /// Creates the scene's objects in the scene being built and returns its menu controller. The tiles and the
+    /// previews act on <paramref name="delivery"/>, the store controller's own loader, queue and opener when null.
+    /// </summary>
+    public static MenuManager Build(ShelfDelivery? delivery = null)
     {
         StoreController? store = StoreController.instance;
+        delivery ??= ShelfDelivery.Of(store);
         if (EventSystem.current is null)
         {
             var events = new SceneObject("EventSystem");
@@ -63,15 +67,15 @@ public static class MenuScene
 
         Background(canvasRect);
         RectTransform area = StoreUi.Rect(canvasRect, "Windows", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0f, -BarHeight));
-        menu.windows.Add(Window(area, "BooksWindow", WindowType.BooksWindow, BookType.Book, menu));
-        menu.windows.Add(Window(area, "GamesWindow", WindowType.GamesWindow, BookType.Game, menu));
+        menu.windows.Add(Window(area, "BooksWindow", WindowType.BooksWindow, BookType.Book, menu, delivery));
+        menu.windows.Add(Window(area, "GamesWindow", WindowType.GamesWindow, BookType.Game, menu, delivery));
         menu.menuPanels.Add(Bar(canvasRect, menu));
 
         var popupRoot = new SceneObject("MenuPopups");
         popupRoot.SetActive(false);
         RectTransform popupRect = popupRoot.AddComponent<RectTransform>();
         Canvas(popupRoot, sortingOrder: 20);
-        PreviewPopups.BuildAll(popupRect, store);
+        PreviewPopups.BuildAll(popupRect, store, delivery);
         popupRoot.SetActive(true);
 
         root.SetActive(true);
@@ -146,7 +150,7 @@ public static class MenuScene
         marker.idleText = Color.white;
     }
 
-    private static BooksWindow Window(RectTransform area, string name, WindowType type, BookType bookType, MenuManager menu)
+    private static BooksWindow Window(RectTransform area, string name, WindowType type, BookType bookType, MenuManager menu, ShelfDelivery delivery)
     {
         RectTransform windowRect = StoreUi.Fill(area, name);
         windowRect.sceneObject.SetActive(false);
@@ -174,8 +178,11 @@ public static class MenuScene
         window.scroll = scroll;
         window.grid = grid;
         window.gridAnimationDelay = 1f;
-        window.bookTemplate = parent => ShelfTiles.Create(parent, CellSize);
-        window.readBannerTemplate = parent => ShelfTiles.CreateBanner(parent, CellSize);
+        window.delivery = delivery;
+        RectTransform templates = StoreUi.Fill(windowRect, "Templates");
+        templates.sceneObject.SetActive(false);
+        window.bookTemplate = ShelfTiles.Create(templates, CellSize);
+        window.readBannerTemplate = ShelfTiles.CreateBanner(templates, CellSize);
 
         RectTransform emptyRect = StoreUi.Box(windowRect, "Empty", new Vector2(0.5f, 0.5f), new Vector2(720f, 120f), Vector2.Zero);
         emptyRect.pivot = new Vector2(0.5f, 0.5f);

@@ -8,7 +8,10 @@ using Tile = BookStore.UI.Shelf.Book;
 
 namespace BookStore.UI.Menu;
 
-/// <summary>The shelf's templates built in code: the tile (a rounded card with a square cover) and the banner.</summary>
+/// <summary>
+/// The shelf's templates built in code: the tile (a rounded card with a square cover) and the banner. Both are
+/// built inactive, never wake, and are cloned for each tile and banner a window shows.
+/// </summary>
 internal static class ShelfTiles
 {
     private const float Corner = 20f;
@@ -16,7 +19,7 @@ internal static class ShelfTiles
     private const float Margin = 10f;
     private const float RoundButton = 48f;
 
-    /// <summary>A new tile under <paramref name="parent"/>, hidden until the window shows it.</summary>
+    /// <summary>The tile template under <paramref name="parent"/>.</summary>
     public static Tile Create(Transform parent, Vector2 cell)
     {
         RectTransform root = StoreUi.Box(parent, "Book", new Vector2(0f, 1f), cell, Vector2.Zero);
@@ -65,8 +68,8 @@ internal static class ShelfTiles
         RectTransform buttons = StoreUi.Fill(root, "Buttons");
         tile.buttons = buttons.sceneObject;
         var buttonPlace = new Vector2(-Margin - 6f, -(coverHeight - Margin - 6f - RoundButton));
-        tile.downloadGo = RoundIconButton(buttons, "Download", StoreArt.DownloadArrow(), StoreColors.Brand, buttonPlace, tile.DownloadBook, tile.imgIcons);
-        tile.deleteGo = RoundIconButton(buttons, "Delete", StoreArt.Bin(), StoreColors.Danger, buttonPlace, tile.DeleteBook, tile.imgIcons);
+        tile.downloadGo = RoundIconButton(buttons, "Download", StoreArt.DownloadArrow(), StoreColors.Brand, buttonPlace, tile.imgIcons, out tile.downloadButton);
+        tile.deleteGo = RoundIconButton(buttons, "Delete", StoreArt.Bin(), StoreColors.Danger, buttonPlace, tile.imgIcons, out tile.deleteButton);
 
         // The progress band across the cover's foot, with the queue mark, the percentage and a cancel button.
         RectTransform band = StoreUi.Rect(root, "Progress", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(Margin, -(coverHeight - Margin)), new Vector2(-Margin, -(coverHeight - Margin - 52f)));
@@ -80,21 +83,22 @@ internal static class ShelfTiles
         StoreUi.Label(queueRect, string.Empty, 15, Color.white).sceneObject.AddComponent<MenuTermText>().term = "queued";
         tile.downloadQueueGo = queueRect.sceneObject;
         RectTransform cancelRect = StoreUi.Box(band, "Cancel", new Vector2(1f, 0.5f), new Vector2(36f, 36f), new Vector2(-8f, 0f));
-        StoreUi.Button(cancelRect, new Color(1f, 1f, 1f, 0.25f), 18f, tile.CancelDownload);
+        tile.cancelButton = StoreUi.Button(cancelRect, new Color(1f, 1f, 1f, 0.25f), 18f);
         tile.imgIcons.Add(StoreUi.Icon(StoreUi.Fill(cancelRect, "Icon", 8f), StoreArt.Cross(), Color.white));
         tile.downloadProgress = progress;
         band.sceneObject.SetActive(false);
         return tile;
     }
 
-    /// <summary>The banner that completes the last row; its label stretches over the free cells to its right.</summary>
+    /// <summary>The template of the banner that completes the last row; its label stretches over the free cells to its right.</summary>
     public static ReadBanner CreateBanner(Transform parent, Vector2 cell)
     {
         RectTransform root = StoreUi.Box(parent, "ReadBanner", new Vector2(0f, 1f), cell, Vector2.Zero);
         root.pivot = new Vector2(0.5f, 0.5f);
+        root.sceneObject.SetActive(false);
         ReadBanner banner = root.sceneObject.AddComponent<ReadBanner>();
         RectTransform label = StoreUi.Rect(root, "Label", Vector2.Zero, Vector2.One, new Vector2(0f, 40f), new Vector2(0f, -40f));
-        StoreUi.Button(label, new Color(StoreColors.Brand.r, StoreColors.Brand.g, StoreColors.Brand.b, 0.14f), Corner, banner.OnClick);
+        banner.button = StoreUi.Button(label, new Color(StoreColors.Brand.r, StoreColors.Brand.g, StoreColors.Brand.b, 0.14f), Corner);
         RectTransform star = StoreUi.Box(label, "Star", new Vector2(0f, 0.5f), new Vector2(64f, 64f), new Vector2(20f, 0f));
         StoreUi.Icon(star, StoreArt.Star(), StoreColors.Highlight);
         RectTransform textRect = StoreUi.Rect(label, "Text", Vector2.Zero, Vector2.One, new Vector2(96f, 12f), new Vector2(-16f, -12f));
@@ -112,10 +116,10 @@ internal static class ShelfTiles
         return badge.sceneObject;
     }
 
-    private static SceneObject RoundIconButton(RectTransform parent, string name, Platform.Rendering.Texture2D icon, Color face, Vector2 place, Action onClick, List<Graphic> icons)
+    private static SceneObject RoundIconButton(RectTransform parent, string name, Platform.Rendering.Texture2D icon, Color face, Vector2 place, List<Graphic> icons, out Button? button)
     {
         RectTransform rt = StoreUi.Box(parent, name, new Vector2(1f, 1f), new Vector2(RoundButton, RoundButton), place);
-        StoreUi.Button(rt, face, RoundButton / 2f, onClick);
+        button = StoreUi.Button(rt, face, RoundButton / 2f);
         icons.Add(StoreUi.Icon(StoreUi.Fill(rt, "Icon", 11f), icon, Color.white));
         return rt.sceneObject;
     }

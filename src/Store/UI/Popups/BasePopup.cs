@@ -12,8 +12,8 @@ namespace BookStore.UI.Popups;
 /// </summary>
 /// <remarks>
 /// Popups that build their look in code do so on the instance, the first time it is needed
-/// (<see cref="BuildView"/>), not on the template: an instantiated template copies the popup's settings but not
-/// the settings of the UI components below it.
+/// (<see cref="BuildView"/>), not on the template: a copy carries the settings of the components below it but
+/// not the click listeners that tie their buttons to this popup, so each instance builds and wires its own.
 /// </remarks>
 public class BasePopup : Behaviour
 {

@@ -18,9 +18,11 @@ public static class PopupTemplates
 
     public static SoundPopup BuildSound(Transform parent) => Template<SoundPopup>(parent, nameof(SoundPopup));
 
+    public static ParentGatePopup BuildParentGate(Transform parent) => Template<ParentGatePopup>(parent, nameof(ParentGatePopup));
+
     /// <summary>Every template of this folder under <paramref name="parent"/>, alert first.</summary>
     public static IReadOnlyList<BasePopup> BuildAll(Transform parent) =>
-        [BuildAlert(parent), BuildLanguage(parent), BuildSettings(parent), BuildSound(parent)];
+        [BuildAlert(parent), BuildLanguage(parent), BuildSettings(parent), BuildSound(parent), BuildParentGate(parent)];
 
     /// <summary>An inactive object named <paramref name="name"/> under <paramref name="parent"/> with a popup of type T.</summary>
     public static T Template<T>(Transform parent, string name)

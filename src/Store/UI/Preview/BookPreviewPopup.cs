@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using BookStore.UI.Common;
 using BookStore.UI.Shelf;
 using FabletStandartAssets;
 using Platform.Core;
@@ -35,6 +36,9 @@ public class BookPreviewPopup : BasePopup
     /// <summary>Loaded cover textures, owned by the popup.</summary>
     public List<Texture2D> textures = [];
 
+    /// <summary>The files, the download queue and the opener the popup acts on; the store's own when not set.</summary>
+    public ShelfDelivery? delivery;
+
     /// <summary>The shown catalogue book.</summary>
     public CatalogueBook? Book;
 
@@ -48,7 +52,7 @@ public class BookPreviewPopup : BasePopup
     private CatalogueBook? listeningTo;
     private bool scrollSubscribed;
 
-    private static IShelfDelivery Delivery => ShelfServices.Delivery;
+    private ShelfDelivery Delivery => delivery ?? ShelfDelivery.Of(bookStore);
 
     /// <summary>"/covers/" + lang + "/" + id + ("-" + index) + suffix + ".jpg"; index −1 leaves the index out.</summary>
     public static string CoverPath(CatalogueBook book, int index, string suffix)
@@ -74,9 +78,9 @@ public class BookPreviewPopup : BasePopup
         StopListening();
         Book = book;
         UpdateDownloadProgress(false, 0f);
-        Delivery.AddProgressListener(book, UpdateDownloadProgress);
+        book.onUpdateDownloadProgress += UpdateDownloadProgress;
         listeningTo = book;
-        isDownloading = Delivery.IsDownloading(book);
+        isDownloading = book.IsDownloading;
 
         SetText(brand, book.Brand?.name ?? string.Empty);
         SetText(title, book.title);
@@ -88,13 +92,13 @@ public class BookPreviewPopup : BasePopup
         DestroyTextures();
         CreateTextures();
         ResetContent(Vector2.Zero);
-        if (Delivery.IsBookDownloaded(book) && !sceneObject.activeInHierarchy)
+        if (Delivery.Files?.IsBookDownloaded(book) == true && !sceneObject.activeInHierarchy)
         {
             // Installed already: nothing to preview; opening it is all there is to do.
             Book = null;
             StopListening();
             DestroyTextures();
-            ShelfServices.OpenInPlayer(book);
+            Delivery.Open(book);
             return;
         }
 
@@ -112,10 +116,7 @@ public class BookPreviewPopup : BasePopup
 
     public void CancelClick()
     {
-        if (Book is not null)
-        {
-            Delivery.CancelDownload(Book);
-        }
+        Book?.CancelDownload();
     }
 
     /// <summary>The listener of the book's progress event.</summary>
@@ -157,13 +158,13 @@ public class BookPreviewPopup : BasePopup
             return;
         }
 
-        Hide(() => ShelfServices.OpenInPlayer(book));
+        Hide(() => Delivery.Open(book));
     }
 
     /// <summary>Opens the book when it is installed in its current version; otherwise shows the fitting buttons.</summary>
     public void Reset()
     {
-        if (Book is not null && Delivery.IsBookDownloaded(Book))
+        if (Book is not null && Delivery.Files?.IsBookDownloaded(Book) == true)
         {
             OpenBook();
             return;
@@ -282,7 +283,7 @@ public class BookPreviewPopup : BasePopup
         {
             for (int i = 0; i < book.screensCount; i++)
             {
-                BookScreen.Create(book, book.imagesVersion, i, screenshotSize, openScreens: true, thumbnail: true).AddTo(content);
+                BookScreen.Create(book, book.imagesVersion, i, screenshotSize, openScreens: true, thumbnail: true, Delivery).AddTo(content);
             }
         }
 
@@ -302,7 +303,7 @@ public class BookPreviewPopup : BasePopup
         shownBookId = id;
         string path = CoverPath(book, index, bookStore?.retinaSuffix ?? string.Empty);
         LoadingIndicator.Stop(ref loadingImage, ref loadingTween, image);
-        LoadingIndicator.Start(ref loadingImage, ref loadingTween, image, ShelfServices.LoadingTexture, LoadingIndicator.PreviewTint);
+        LoadingIndicator.Start(ref loadingImage, ref loadingTween, image, StoreArt.Spinner(), LoadingIndicator.PreviewTint);
         Delivery.LoadTexture(path, book.imagesVersion, texture =>
         {
             if (texture is null)
@@ -363,7 +364,7 @@ public class BookPreviewPopup : BasePopup
     {
         if (listeningTo is not null)
         {
-            Delivery.RemoveProgressListener(listeningTo, UpdateDownloadProgress);
+            listeningTo.onUpdateDownloadProgress -= UpdateDownloadProgress;
             listeningTo = null;
         }
     }

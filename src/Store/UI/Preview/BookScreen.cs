@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using BookStore.UI.Common;
 using BookStore.UI.Shelf;
 using FabletStandartAssets;
 using Platform.Core;
@@ -28,6 +29,9 @@ public class BookScreen : Behaviour, IPointerClickHandler
     public bool destroyed;
     public RawImage? img;
 
+    /// <summary>Where the cell loads its picture; the store's own when not set.</summary>
+    public ShelfDelivery? delivery;
+
     /// <summary>Whether a tap opens the full-screen viewer.</summary>
     public bool openScreens;
 
@@ -54,7 +58,7 @@ public class BookScreen : Behaviour, IPointerClickHandler
     }
 
     /// <summary>A new cell for screenshot <paramref name="index"/>, already loading its picture.</summary>
-    public static BookScreen Create(CatalogueBook book, int version, int index, Vector2 size, bool openScreens, bool thumbnail)
+    public static BookScreen Create(CatalogueBook book, int version, int index, Vector2 size, bool openScreens, bool thumbnail, ShelfDelivery? delivery = null)
     {
         ArgumentNullException.ThrowIfNull(book);
         string path = ScreenPath(book, index, thumbnail, StoreController.instance?.retinaSuffix ?? string.Empty);
@@ -72,6 +76,7 @@ public class BookScreen : Behaviour, IPointerClickHandler
         cell.version = version;
         cell.index = index;
         cell.openScreens = openScreens;
+        cell.delivery = delivery;
         o.SetActive(true);
         cell.LoadImage();
         return cell;
@@ -89,14 +94,14 @@ public class BookScreen : Behaviour, IPointerClickHandler
         // A picture that came at once (already in memory) needs no spinner, and nothing would stop it.
         if (texture is null)
         {
-            StartLoading(ShelfServices.LoadingTexture);
+            StartLoading(StoreArt.Spinner());
         }
     }
 
     public void LoadImage()
     {
         destroyed = false;
-        ShelfServices.Delivery.LoadTexture(imagePath, version, OnImage);
+        (delivery ?? ShelfDelivery.Of(StoreController.instance)).LoadTexture(imagePath, version, OnImage);
     }
 
     public void StartLoading(Texture? spinner) => LoadingIndicator.Start(ref loadingImage, ref loadingTween, img, spinner, LoadingIndicator.PreviewTint);
@@ -120,24 +125,12 @@ public class BookScreen : Behaviour, IPointerClickHandler
 
     private void OnImage(Texture2D? loaded)
     {
-        if (loaded is null)
+        if (!ArrivingTexture.Take(loaded, !destroyed && img is { IsDestroyed: false }, ref texture))
         {
             return;
         }
 
-        if (destroyed || img is null || img.IsDestroyed)
-        {
-            Destroy(loaded);
-            return;
-        }
-
-        if (texture is { IsDestroyed: false })
-        {
-            Destroy(texture);
-        }
-
-        texture = loaded;
-        img.texture = loaded;
+        img!.texture = texture;
         StopLoading();
     }
 

@@ -16,6 +16,9 @@ public class BookScreensPreviewPopup : BasePopup
 
     public CatalogueBook? bookInfo;
 
+    /// <summary>Where the cells load their pictures; the store's own when not set.</summary>
+    public ShelfDelivery? delivery;
+
     /// <summary>The screenshot shown first.</summary>
     public int index;
 
@@ -46,7 +49,7 @@ public class BookScreensPreviewPopup : BasePopup
         BookScreen? first = null;
         for (int i = 0; i < book.screensCount; i++)
         {
-            BookScreen cell = BookScreen.Create(book, book.imagesVersion, i, BookScreen.FULL_SIZE, openScreens: false, thumbnail: false);
+            BookScreen cell = BookScreen.Create(book, book.imagesVersion, i, BookScreen.FULL_SIZE, openScreens: false, thumbnail: false, delivery);
             cell.AddTo(content);
             if (i == index)
             {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using BookStore.UI.Common;
 using BookStore.UI.Shelf;
 using FabletStandartAssets;
 using Platform.Core;
@@ -17,6 +18,9 @@ public class ImagePopup : BasePopup
     public bool destroyed;
     public RawImage? loadingImage;
     public Tween.TweenRotate? loadingTween;
+
+    /// <summary>Where the popup loads its image; the store's own when not set.</summary>
+    public ShelfDelivery? delivery;
 
     /// <summary>The image rectangle's size before any picture was fitted; null until first needed.</summary>
     public Vector2? defaultSize;
@@ -44,9 +48,9 @@ public class ImagePopup : BasePopup
     {
         destroyed = false;
         LoadingIndicator.Stop(ref loadingImage, ref loadingTween, image);
-        LoadingIndicator.Start(ref loadingImage, ref loadingTween, image, ShelfServices.LoadingTexture, LoadingIndicator.PreviewTint);
+        LoadingIndicator.Start(ref loadingImage, ref loadingTween, image, StoreArt.Spinner(), LoadingIndicator.PreviewTint);
         image?.sceneObject.SetActive(true);
-        ShelfServices.Delivery.LoadTexture(path, version, OnTexture);
+        (delivery ?? ShelfDelivery.Of(bookStore)).LoadTexture(path, version, OnTexture);
         Show();
     }
 
@@ -88,33 +92,21 @@ public class ImagePopup : BasePopup
 
     private void OnTexture(Texture2D? loaded)
     {
-        if (loaded is null)
+        if (!ArrivingTexture.Take(loaded, !destroyed && image is { IsDestroyed: false }, ref texture) || texture is not { } shown)
         {
             return;
         }
 
-        if (destroyed || image is null || image.IsDestroyed)
-        {
-            Destroy(loaded);
-            return;
-        }
-
-        if (texture is { IsDestroyed: false })
-        {
-            Destroy(texture);
-        }
-
-        texture = loaded;
         _ = DefaultSize();
         Vector2 max = maxRect is { IsDestroyed: false } m ? m.rect.size : DefaultSize() ?? Vector2.Zero;
-        Vector2 size = FitSize(new Vector2(loaded.width, loaded.height), max);
+        Vector2 size = FitSize(new Vector2(shown.width, shown.height), max);
         if (Rect() is { } rect)
         {
             rect.SetSizeWithCurrentAnchors(0, size.X);
             rect.SetSizeWithCurrentAnchors(1, size.Y);
         }
 
-        image.texture = loaded;
+        image!.texture = shown;
         LoadingIndicator.Stop(ref loadingImage, ref loadingTween, image);
     }
 }

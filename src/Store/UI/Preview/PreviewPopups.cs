@@ -109,10 +109,19 @@ internal static class PreviewPopups
         return popup;
     }
 
-    /// <summary>Builds the three popups under <paramref name="parent"/> and lists them in the store's popup registry.</summary>
-    public static void BuildAll(Transform parent, StoreController? store)
+    /// <summary>
+    /// Builds the three popups under <paramref name="parent"/>, acting on <paramref name="delivery"/>, and lists
+    /// them in the store's popup registry.
+    /// </summary>
+    public static void BuildAll(Transform parent, StoreController? store, ShelfDelivery delivery)
     {
-        BasePopup[] built = [BuildPreview(parent), BuildViewer(parent), BuildImage(parent)];
+        BookPreviewPopup preview = BuildPreview(parent);
+        BookScreensPreviewPopup viewer = BuildViewer(parent);
+        ImagePopup image = BuildImage(parent);
+        preview.delivery = delivery;
+        viewer.delivery = delivery;
+        image.delivery = delivery;
+        BasePopup[] built = [preview, viewer, image];
         if (store is null)
         {
             return;

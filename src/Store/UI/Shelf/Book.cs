@@ -1,5 +1,6 @@
 using System.Globalization;
 using BookStore.Localization;
+using BookStore.UI.Common;
 using BookStore.UI.Preview;
 using FabletStandartAssets;
 using Platform.Core;
@@ -35,11 +36,19 @@ public class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerE
     public SceneObject? starGo;
     public SceneObject? bookMarkGo;
 
+    /// <summary>The buttons the tile listens to from when it wakes.</summary>
+    public Button? downloadButton;
+    public Button? deleteButton;
+    public Button? cancelButton;
+
     public Graphic? imgLoader;
     public List<Graphic> imgIcons = [];
     public List<Graphic> texts = [];
 
     public StoreController? bookStore;
+
+    /// <summary>The files, the download queue and the opener this tile acts on; the store's own when not set.</summary>
+    public ShelfDelivery? delivery;
 
     /// <summary>Position in catalogue order within the window.</summary>
     public int listingOrder;
@@ -104,7 +113,7 @@ public class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerE
         set => SetBookData(value);
     }
 
-    private static IShelfDelivery Delivery => ShelfServices.Delivery;
+    private ShelfDelivery Delivery => delivery ?? ShelfDelivery.Of(bookStore ?? Store);
 
     /// <summary>
     /// Shelf order: titles with a positive catalogue order first, ascending by it; the others after them in
@@ -134,11 +143,11 @@ public class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerE
         return lo > ro ? -1 : 1;
     }
 
-    public bool IsDownloaded() => bookData is not null && Delivery.IsBookDownloaded(bookData);
+    public bool IsDownloaded() => bookData is not null && Delivery.Files?.IsBookDownloaded(bookData) == true;
 
-    public bool IsAnyVersionDownloaded() => bookData is not null && Delivery.IsAnyVersionBookDownloaded(bookData);
+    public bool IsAnyVersionDownloaded() => bookData is not null && Delivery.Files?.IsAnyVersionBookDownloaded(bookData) == true;
 
-    public bool CanDelete() => bookData is not null && Delivery.CanDeleteBook(bookData);
+    public bool CanDelete() => bookData is not null && Delivery.Files?.CanDeleteBook(bookData) == true;
 
     /// <summary>Opens the book in the player when it is installed in its current version, else its preview.</summary>
     public void OpenBook()
@@ -164,7 +173,7 @@ public class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerE
 
         if (downloaded)
         {
-            ShelfServices.OpenInPlayer(book);
+            Delivery.Open(book);
             return;
         }
 
@@ -181,10 +190,7 @@ public class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerE
 
     public void CancelDownload()
     {
-        if (bookData is not null)
-        {
-            Delivery.CancelDownload(bookData);
-        }
+        bookData?.CancelDownload();
     }
 
     /// <summary>Asks whether to delete the book; on OK cancels its download and removes its files.</summary>
@@ -207,8 +213,8 @@ public class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerE
                     ["name"] = book.title,
                     ["download_percent"] = book.DownloadProgress.ToString("0.00", CultureInfo.InvariantCulture),
                 });
-                Delivery.CancelDownload(book);
-                Delivery.DeleteBook(book);
+                book.CancelDownload();
+                Delivery.Files?.DeleteBook(book);
                 UpdateLabel();
             },
             static () => { },
@@ -263,7 +269,7 @@ public class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerE
         if (CanDelete())
         {
             longTapped = true;
-            DeleteBook();
+            ParentGatePopup.Guard(DeleteBook);
         }
     }
 
@@ -291,6 +297,14 @@ public class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerE
         OpenBook();
     }
 
+    protected override void Awake()
+    {
+        // A click is a listener, which a copy of the template does not carry: each tile hooks its own buttons.
+        Listen(downloadButton, DownloadBook);
+        Listen(deleteButton, () => ParentGatePopup.Guard(DeleteBook));
+        Listen(cancelButton, CancelDownload);
+    }
+
     protected override void OnDisable() => StopPress();
 
     protected override void OnDestroy()
@@ -309,6 +323,14 @@ public class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerE
         if (o is not null && !o.IsDestroyed && o.activeSelf != show)
         {
             o.SetActive(show);
+        }
+    }
+
+    private static void Listen(Button? button, Action onClick)
+    {
+        if (button is { IsDestroyed: false })
+        {
+            button.onClick += onClick;
         }
     }
 
@@ -357,7 +379,7 @@ public class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerE
         }
 
         StopLoading();
-        LoadingIndicator.Start(ref loadingImage, ref loadingTween, coverImage, ShelfServices.LoadingTexture, new Color(1f, 1f, 1f, 0f));
+        LoadingIndicator.Start(ref loadingImage, ref loadingTween, coverImage, StoreArt.Spinner(), new Color(1f, 1f, 1f, 0f));
         if (loadingImage is { IsDestroyed: false })
         {
             loadingImage.color = loaderColorValue;
@@ -366,30 +388,23 @@ public class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerE
         Delivery.LoadTexture(path, value.imagesVersion, texture => OnCover(value, texture));
 
         UpdateDownloadProgress(false, 0f);
-        Delivery.AddProgressListener(value, UpdateDownloadProgress);
+        value.onUpdateDownloadProgress += UpdateDownloadProgress;
         listeningTo = value;
-        isDownloading = Delivery.IsDownloading(value);
+        isDownloading = value.IsDownloading;
         UpdateLabel();
     }
 
     private void OnCover(CatalogueBook requested, Texture2D? texture)
     {
-        if (texture is null)
-        {
-            return;
-        }
-
         // The tile may have been given another title while the cover loaded.
-        if (destroyed || coverImage is null || coverImage.IsDestroyed || !ReferenceEquals(bookData, requested))
+        bool wanted = !destroyed && coverImage is { IsDestroyed: false } && ReferenceEquals(bookData, requested);
+        if (!ArrivingTexture.Take(texture, wanted, ref cover))
         {
-            EngineObject.Destroy(texture);
             return;
         }
 
-        DestroyCover();
-        cover = texture;
-        texture.wrapMode = TextureWrapMode.Clamp;
-        coverImage.texture = texture;
+        cover!.wrapMode = TextureWrapMode.Clamp;
+        coverImage!.texture = cover;
         StopLoading();
     }
 
@@ -407,7 +422,7 @@ public class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerE
     {
         if (listeningTo is not null)
         {
-            Delivery.RemoveProgressListener(listeningTo, UpdateDownloadProgress);
+            listeningTo.onUpdateDownloadProgress -= UpdateDownloadProgress;
             listeningTo = null;
         }
     }

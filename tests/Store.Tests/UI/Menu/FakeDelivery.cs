@@ -1,13 +1,18 @@
-using BookStore.UI.Shelf;
+using System.Reflection;
+using BookStore;
 using Platform.Rendering;
 using CatalogueBook = BookStore.Structure.Book;
 
 namespace Store.Tests.UI.Menu;
 
-/// <summary>Delivery under the test's control: texture loads wait to be answered, and the book states are sets.</summary>
-public sealed class FakeDelivery : IShelfDelivery
+/// <summary>
+/// Book files, download queue and opener under the test's control: texture loads wait to be answered, the book
+/// states are sets, and downloads and opened books are recorded.
+/// </summary>
+public sealed class FakeDelivery : IBookFiles, IDownloadQueue, IBookOpener
 {
-    private readonly Dictionary<int, Action<bool, float>?> listeners = [];
+    private static readonly FieldInfo ProgressEvent = typeof(CatalogueBook).GetField(
+        nameof(CatalogueBook.onUpdateDownloadProgress), BindingFlags.Instance | BindingFlags.NonPublic)!;
 
     public List<(string File, int Version, Action<Texture2D?> Done)> Loads { get; } = [];
 
@@ -17,15 +22,29 @@ public sealed class FakeDelivery : IShelfDelivery
 
     public HashSet<int> Deletable { get; } = [];
 
-    public HashSet<int> Downloading { get; } = [];
-
     public List<int> Downloads { get; } = [];
 
+    /// <summary>Cancelled downloads, by the books' cancel event (see <see cref="Watch"/>).</summary>
     public List<int> Cancels { get; } = [];
+
+    public List<CatalogueBook> Opened { get; } = [];
+
+    /// <summary>The catalogue's books by id, for raising their events.</summary>
+    public Func<int, CatalogueBook>? Books { get; set; }
 
     public List<int> Deleted { get; } = [];
 
-    public int ListenerCount(int id) => listeners.GetValueOrDefault(id)?.GetInvocationList().Length ?? 0;
+    /// <summary>How many listeners the book's progress event has (the tiles and the popup showing it).</summary>
+    public int ListenerCount(int id) => (ProgressEvent.GetValue(Book(id)) as Delegate)?.GetInvocationList().Length ?? 0;
+
+    /// <summary>Records the cancel requests of every book of <paramref name="books"/>.</summary>
+    public void Watch(IEnumerable<CatalogueBook> books)
+    {
+        foreach (CatalogueBook book in books)
+        {
+            book.onCancelDownload += b => Cancels.Add(b.Id);
+        }
+    }
 
     public List<string> Files => [.. Loads.Select(l => l.File)];
 
@@ -44,46 +63,43 @@ public sealed class FakeDelivery : IShelfDelivery
         return made;
     }
 
-    /// <summary>Raises the book's progress event.</summary>
-    public void Raise(int id, bool visible, float progress) => listeners.GetValueOrDefault(id)?.Invoke(visible, progress);
+    /// <summary>Reports download progress on the book, as the queue does.</summary>
+    public void Raise(int id, bool visible, float progress) => Book(id).UpdateDownloadProgress(visible, progress, -1f);
 
     /// <summary>Answers texture loads within the call, as a copy already in memory would.</summary>
     public bool AnswerAtOnce { get; set; }
 
-    public void LoadTexture(string file, int version, Action<Texture2D?> onComplete)
+    public void Load<TTexture>(string file, int version, Action<TTexture?>? onComplete, bool forceReload)
+        where TTexture : class
     {
+        Action<Texture2D?> done = t => onComplete?.Invoke(t as TTexture);
         if (AnswerAtOnce)
         {
-            onComplete(new Texture2D(4, 4));
+            done(new Texture2D(4, 4));
             return;
         }
 
-        Loads.Add((file, version, onComplete));
+        Loads.Add((file, version, done));
     }
 
-    public bool IsDownloading(CatalogueBook book) => Downloading.Contains(book.id);
+    public void Download(IDownloadable? item) => Downloads.Add(item!.Id);
 
-    public void AddProgressListener(CatalogueBook book, Action<bool, float> listener) =>
-        listeners[book.id] = listeners.GetValueOrDefault(book.id) + listener;
+    public void SwitchToPlayer(CatalogueBook? bookData) => Opened.Add(bookData!);
 
-    public void RemoveProgressListener(CatalogueBook book, Action<bool, float> listener) =>
-        listeners[book.id] = listeners.GetValueOrDefault(book.id) - listener;
+    public bool IsBookDownloaded(IDownloadable? book) => book is not null && Installed.Contains(book.Id);
 
-    public void Download(CatalogueBook book) => Downloads.Add(book.id);
+    public bool IsAnyVersionBookDownloaded(IDownloadable? book) => book is not null && (AnyVersion.Contains(book.Id) || Installed.Contains(book.Id));
 
-    public void CancelDownload(CatalogueBook book) => Cancels.Add(book.id);
+    public bool CanDeleteBook(IDownloadable? book) => book is not null && (Deletable.Contains(book.Id) || IsAnyVersionBookDownloaded(book));
 
-    public bool IsBookDownloaded(CatalogueBook book) => Installed.Contains(book.id);
-
-    public bool IsAnyVersionBookDownloaded(CatalogueBook book) => AnyVersion.Contains(book.id) || Installed.Contains(book.id);
-
-    public bool CanDeleteBook(CatalogueBook book) => Deletable.Contains(book.id) || IsAnyVersionBookDownloaded(book);
-
-    public void DeleteBook(CatalogueBook book)
+    public void DeleteBook(IDownloadable? book)
     {
-        Deleted.Add(book.id);
-        Installed.Remove(book.id);
-        AnyVersion.Remove(book.id);
-        Deletable.Remove(book.id);
+        ArgumentNullException.ThrowIfNull(book);
+        Deleted.Add(book.Id);
+        Installed.Remove(book.Id);
+        AnyVersion.Remove(book.Id);
+        Deletable.Remove(book.Id);
     }
+
+    private CatalogueBook Book(int id) => (Books ?? throw new InvalidOperationException("no catalogue to look books up in"))(id);
 }

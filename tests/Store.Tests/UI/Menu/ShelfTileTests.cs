@@ -184,6 +184,11 @@ public sealed class ShelfTileTests : IClassFixture<EmptyServer>
         world.Engine.Step(50);
         Assert.Empty(BasePopup.showingPopups);
         world.Engine.Step(15);
+
+        // Deleting is for grown-ups: the parent gate comes first, and its answer leads to the question.
+        ParentGatePopup gate = Assert.IsType<ParentGatePopup>(Assert.Single(BasePopup.showingPopups));
+        Assert.True(gate.gate.Answer(gate.gate.A + gate.gate.B));
+        world.Engine.Step(40);
         AlertPopup alert = Assert.IsType<AlertPopup>(Assert.Single(BasePopup.showingPopups));
         Assert.Equal("Delete book", TextOf(alert, "titleText"));
         Assert.Contains("\"Book 1\"", TextOf(alert, "messageText"), StringComparison.Ordinal);

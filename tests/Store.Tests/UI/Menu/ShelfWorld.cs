@@ -28,17 +28,16 @@ internal sealed class ShelfWorld : IDisposable
 
         // As after an earlier launch of this version: the packaged catalogue answers, no server copy is forced.
         Preferences.AppVersionOnPlistUpdated = Application.version;
-        ShelfServices.Delivery = Delivery;
-        ShelfServices.SwitchToPlayer = book => Opened.Add(book);
+        Delivery.Books = id => Store.data!.allBooks[id];
         SceneManager.Register(StoreController.SCENE_NAME, _ => BookStoreScene.Build(serverUrl, string.Empty, reportsEnabled: true));
-        SceneManager.Register(MenuScene.SCENE_NAME, _ => MenuScene.Build());
+        SceneManager.Register(MenuScene.SCENE_NAME, _ => MenuScene.Build(new ShelfDelivery(Delivery, Delivery, Delivery)));
     }
 
     public StoreEngine Engine { get; }
 
     public FakeDelivery Delivery { get; } = new();
 
-    public List<CatalogueBook> Opened { get; } = [];
+    public List<CatalogueBook> Opened => Delivery.Opened;
 
     public StoreController Store => StoreController.instance!;
 
@@ -66,6 +65,7 @@ internal sealed class ShelfWorld : IDisposable
         Engine.StepUntil(() => SceneManager.GetActiveScene().name == MenuScene.SCENE_NAME
             && MenuManager.Instance is { } m && m.GetWindow(WindowType.BooksWindow) is BooksWindow { isActiveAndEnabled: true, books: not null }
             && !StoreController.instance!.isLoadingScreenVisible);
+        Delivery.Watch(Store.data!.allBooks.Values);
         Engine.Step(2);
         return this;
     }
