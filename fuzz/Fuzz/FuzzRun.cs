@@ -5,8 +5,11 @@ namespace Fuzz;
 
 /// <summary>
 /// Runs one target over mutated seeds with a fixed seed. A failing input is saved (named by its hash, beside a
-/// text file with the failure) when a findings folder is given; a case that runs longer than the watchdog's
-/// limit is saved and ends the process, since an in-process case cannot be stopped.
+/// text file with the failure) when a findings folder is given. A case is timed by the processor time the
+/// process spent on it (the targets' background reads included), so a busy machine does not make a case slow;
+/// over <see cref="CaseLimit"/> or <see cref="AllocationLimit"/> it counts as a failure. A case still running
+/// after <see cref="Hang"/> of wall time is reported and its input saved; with <see cref="ExitOnHang"/> the
+/// process then ends, since an in-process case cannot be stopped.
 /// </summary>
 public sealed class FuzzRun
 {
@@ -18,7 +21,15 @@ public sealed class FuzzRun
 
     public string? FindingsFolder { get; init; }
 
-    public TimeSpan Hang { get; init; } = TimeSpan.FromSeconds(30);
+    public TimeSpan Hang { get; init; } = TimeSpan.FromSeconds(60);
+
+    public bool ExitOnHang { get; init; }
+
+    /// <summary>The most processor time one case may take; null for no limit.</summary>
+    public TimeSpan? CaseLimit { get; init; }
+
+    /// <summary>The most managed memory one case may allocate; null for no limit.</summary>
+    public long? AllocationLimit { get; init; }
 
     public Action<FuzzResult>? Progress { get; init; }
 
@@ -39,7 +50,8 @@ public sealed class FuzzRun
             // Every seed runs unchanged first, then mutations of them.
             byte[] input = i < seeds.Count ? seeds[(int)i] : mutator.Mutate(seeds, MaxInput);
             Volatile.Write(ref current, input);
-            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            long allocated = GC.GetTotalAllocatedBytes(precise: false);
+            TimeSpan cpu0 = Environment.CpuUsage.TotalTime;
             long t0 = Stopwatch.GetTimestamp();
             Interlocked.Exchange(ref started, t0);
             string outcome;
@@ -53,14 +65,28 @@ public sealed class FuzzRun
                 result.Failures.Add((e.GetType().Name + ": " + FirstLine(e.Message) + " at " + TopFrame(e), Save(target.Name, input, e)));
             }
 
-            TimeSpan took = Stopwatch.GetElapsedTime(t0);
+            TimeSpan wall = Stopwatch.GetElapsedTime(t0);
+            TimeSpan took = Environment.CpuUsage.TotalTime - cpu0;
+            long bytes = GC.GetTotalAllocatedBytes(precise: false) - allocated;
             Interlocked.Exchange(ref started, 0);
+            if (CaseLimit is { } limit && took > limit)
+            {
+                outcome = "FAILURE slow case";
+                result.Failures.Add(($"the case took {took.TotalMilliseconds:F0} ms of processor time", Save(target.Name, input, new TimeoutException("Over " + limit.TotalSeconds + " s of processor time"))));
+            }
+            else if (AllocationLimit is { } most && bytes > most)
+            {
+                outcome = "FAILURE large allocation";
+                result.Failures.Add(($"the case allocated {bytes / 1048576.0:F0} MiB", Save(target.Name, input, new InsufficientMemoryException("Allocated " + bytes + " bytes"))));
+            }
+
             result.Outcomes[outcome] = result.Outcomes.GetValueOrDefault(outcome) + 1;
             result.Cases = i + 1;
-            result.LargestAllocation = Math.Max(result.LargestAllocation, GC.GetAllocatedBytesForCurrentThread() - allocated);
-            if (took > result.Slowest)
+            result.LargestAllocation = Math.Max(result.LargestAllocation, bytes);
+            result.SlowestWall = Math.Max(result.SlowestWall, wall.TotalMilliseconds);
+            if (took.TotalMilliseconds > result.Slowest)
             {
-                result.Slowest = took;
+                result.Slowest = took.TotalMilliseconds;
                 result.SlowestCase = i;
             }
 
@@ -127,7 +153,13 @@ public sealed class FuzzRun
             Save(target, input, new TimeoutException("The case ran longer than " + Hang.TotalSeconds + " s"));
         }
 
-        Console.Error.WriteLine("fuzz: a " + target + " case ran longer than " + Hang.TotalSeconds + " s; its input is saved");
-        Environment.Exit(3);
+        Console.Error.WriteLine("fuzz: a " + target + " case ran longer than " + Hang.TotalSeconds + " s" + (input is not null && FindingsFolder is not null ? "; its input is saved" : string.Empty));
+        if (ExitOnHang)
+        {
+            Environment.Exit(3);
+        }
+
+        // Reported once; the case may still end, and its target's own patience turns it into a failure.
+        Interlocked.Exchange(ref started, 0);
     }
 }

@@ -10,16 +10,9 @@ namespace BookTool.Tests;
 /// <summary>The author's commands: a starter book, checking a source with places and hints, coverage, the guide and the preview build.</summary>
 public sealed class AuthoringTests : IDisposable
 {
-    // Not used by any sample book yet: the maze keys by the maze mini-game's sample, the sound and link ones
-    // ("audio", "Audio", "Volume", "Url", "karaoke", "Karaoke") by the reader-features sample, the colouring
-    // ones ("ChooseColor", "tapzone", "anchor", "CustomComplete") by the activity book. Remove a name once a
-    // sample uses it: the test fails for a name that is used, or that the player no longer has.
-    private static readonly HashSet<string> NotYetInSamples = new(StringComparer.Ordinal)
-    {
-        "anchor", "audio", "karaoke", "tapzone",
-        "ChooseColor", "CustomComplete", "Karaoke", "MazeOnCollision", "MazeOnComplete",
-        "MazeToggleCollision", "Note", "Url", "Volume",
-    };
+    // Keys and types no sample book uses; empty while the library uses all of them. A name listed here makes the
+    // test fail once a sample uses it, or once the player no longer has it.
+    private static readonly HashSet<string> NotYetInSamples = new(StringComparer.Ordinal);
 
     private readonly TestSupport.TempFolder dir = new("booktool-authoring");
 
@@ -146,6 +139,28 @@ public sealed class AuthoringTests : IDisposable
             ],
             report.Problems);
         Assert.Equal(["mesh"], report.Components);
+    }
+
+    // A sound per language: maps under the book's languages and "default" are checked like the record itself;
+    // a language the book does not have is an unknown key.
+    [Fact]
+    public void LanguageMapsOfASoundAreCheckedForTheBooksLanguages()
+    {
+        dir.Write("lib/catalog.yaml", "books_dir: books\n");
+        dir.Write(
+            "lib/books/one/book.yaml",
+            "book: {id: 7, languages: [en, ru]}\nproject:\n  scenes:\n    - type: scene2d\n      nodes:\n        - name: Bell\n          components:\n"
+            + "            audio:\n              en: {key: bell_en}\n              ru: {kei: bell_ru}\n              default: {key: bell, volume: loud}\n              de: {key: glocke}\n");
+
+        var report = SourceValidator.Check(dir.Combine("lib", "books", "one"));
+        string book = dir.Combine("lib", "books", "one", "book.yaml");
+        Assert.Equal(
+            [
+                book + ":10:20: unknown key \"kei\" for component \"audio\" for \"ru\" (did you mean \"key\"?)",
+                book + ":11:44: \"volume\" of component \"audio\" for \"default\" is a string; it takes a number",
+                book + ":12:15: unknown key \"de\" for component \"audio\" (did you mean \"key\"?)",
+            ],
+            report.Problems);
     }
 
     [Fact]

@@ -4,6 +4,10 @@ namespace Fuzz.Tests;
 /// A short fixed-seed pass of every fuzz target, so that a change that makes one of them crash, hang or leave
 /// its documented outcomes shows in the normal test run. Long runs: scripts/fuzz TARGET CASES.
 /// </summary>
+/// <remarks>
+/// The pass shares the machine with every other test, so it sets no time limit on a case: only a case still
+/// running after a minute counts (as a hang). The long runs keep the two-second rule, judged by processor time.
+/// </remarks>
 public sealed class ShortFuzzPassTests(SeedCorpusFixture corpus) : IClassFixture<SeedCorpusFixture>
 {
     public static TheoryData<string, int> Targets => new()
@@ -16,7 +20,7 @@ public sealed class ShortFuzzPassTests(SeedCorpusFixture corpus) : IClassFixture
         { "opus", 1000 },
         { "catalogue", 2000 },
         { "unzip", 500 },
-        { "project", 60 },
+        { "project", 300 },
     };
 
     [Theory]

@@ -8,7 +8,7 @@ namespace Fuzz.Targets;
 /// </summary>
 public sealed class PrefsTarget : FuzzTarget
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("fablet-fuzz-prefs-").FullName;
+    private readonly string folder = FuzzFolder.Create("fablet-fuzz-prefs-");
 
     public override string Name => "prefs";
 

@@ -9,7 +9,7 @@ namespace Fuzz.Targets;
 /// </summary>
 public sealed class UnzipTarget : FuzzTarget
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("fablet-fuzz-unzip-").FullName;
+    private readonly string folder = FuzzFolder.Create("fablet-fuzz-unzip-");
 
     public override string Name => "unzip";
 

@@ -19,6 +19,7 @@ internal sealed class SourceValidator
     private SourcePositions positions = new();
     private string file = string.Empty;
     private Dictionary<int, BorMap> actionsById = [];
+    private IReadOnlyList<string> languages = [];
 
     private SourceValidator(SourceReport report)
     {
@@ -36,6 +37,7 @@ internal sealed class SourceValidator
         {
             string file = BookBuilder.SourceFile(sourceDir);
             var settings = BookSettings.Read(new SourceReader(root, string.Empty).ReadFile(file), file);
+            validator.languages = settings.Languages;
             foreach (string language in settings.Languages)
             {
                 var reader = new SourceReader(root, language);
@@ -179,7 +181,11 @@ internal sealed class SourceValidator
             }
 
             string key = k.AsString;
-            if (!schema.Knows(key))
+            if (!schema.Knows(key) && schema.ByLanguage && value.Kind == BorKind.Map && (key == "default" || languages.Contains(key)))
+            {
+                Keys(value.AsMap, schema, what + " for \"" + key + "\"");
+            }
+            else if (!schema.Knows(key))
             {
                 Problem(positions.OfKey(map, key), "unknown key \"" + key + "\" for " + what + NearNames.Hint(key, schema.Keys.Keys.Concat(schema.NestedKeys)));
             }

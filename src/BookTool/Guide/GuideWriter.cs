@@ -89,6 +89,11 @@ internal static class GuideWriter
             text.Append("Keys read inside its nested maps: ").Append(string.Join(", ", schema.NestedKeys.Select(k => "\"" + k + "\""))).Append(".\n\n");
         }
 
+        if (schema.ByLanguage)
+        {
+            text.Append("A map under a language code (\"en\", \"ru\") or \"default\" holds the same keys for readers of that language.\n\n");
+        }
+
         if (schema.IsAction)
         {
             text.Append("Entry points: ").Append(string.Join(", ", schema.EntryPoints.Select(e => "\"" + e + "\"")))

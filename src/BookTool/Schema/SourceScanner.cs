@@ -14,6 +14,10 @@ internal static partial class SourceScanner
     [GeneratedRegex(@"\b(\w+)\??\.(Get|GetFloat|GetInt|GetColor32|TryGetValue|ContainsKey)(?:<([^()]+?)>)?\(\s*""([^""]+)""")]
     private static partial Regex Lookup();
 
+    // The record looked up by the reader's language: settings.Get<BorMap>(locale), data.TryGetValue(locale, …).
+    [GeneratedRegex(@"\b(?:data|record|settings)\??\.(?:Get|TryGetValue|ContainsKey)(?:<[^()]+?>)?\(\s*(?:locale|(?:Player\.)?DefaultLocale)\b")]
+    private static partial Regex LanguageLookup();
+
     [GeneratedRegex(@"\b\w+\.\w+\((?:this\.)?data,\s*""([^""]+)""")]
     private static partial Regex HelperLookup();
 
@@ -66,6 +70,7 @@ internal static partial class SourceScanner
             Add(schema, key, kind, string.IsNullOrWhiteSpace(def) ? null : Tidy(Resolve(text, def)!));
         }
 
+        schema.ByLanguage |= LanguageLookup().IsMatch(text);
         foreach (Match m in HelperLookup().Matches(text).Concat(DefaultKey().Matches(text)))
         {
             Add(schema, m.Groups[1].Value, null, null);

@@ -31,6 +31,12 @@ internal sealed class TypeSchema
     /// <summary>It fires exit points whose names the player computes (event names from the record, say).</summary>
     public bool OpenExits { get; set; }
 
+    /// <summary>
+    /// It takes maps keyed by a language code (or "default") that the player reads in place of the record's own
+    /// keys for readers of that language.
+    /// </summary>
+    public bool ByLanguage { get; set; }
+
     /// <summary>Whether <paramref name="key"/> is read anywhere in the record.</summary>
     public bool Knows(string key) => Keys.ContainsKey(key) || NestedKeys.Contains(key);
 }

@@ -11,13 +11,15 @@ namespace FabletStandartAssets;
 /// <remarks>
 /// Document maps are small (a node has a dozen keys), so entries live in one flat array searched linearly;
 /// keys read back through the string ring are the very same string instances, which makes the comparison
-/// a reference check. Larger maps get a hash index.
+/// a reference check. Larger maps get a hash index. An entry holds its key as one reference (the string
+/// itself, or a boxed value for the rare key of another kind), which keeps entries at 40 bytes instead of
+/// 64: a decoded document is mostly map entries, and their size is what the collector copies.
 /// </remarks>
 public sealed class BorMap : IReadOnlyDictionary<BorValue, BorValue>
 {
     private const int INDEX_THRESHOLD = 12;
 
-    private KeyValuePair<BorValue, BorValue>[] entries;
+    private Entry[] entries;
     private int count;
     private Dictionary<BorValue, int>? index;
 
@@ -29,7 +31,7 @@ public sealed class BorMap : IReadOnlyDictionary<BorValue, BorValue>
     public BorMap(int capacity)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(capacity);
-        entries = capacity == 0 ? [] : new KeyValuePair<BorValue, BorValue>[capacity];
+        entries = capacity == 0 ? [] : new Entry[capacity];
     }
 
     public int Count => count;
@@ -40,7 +42,7 @@ public sealed class BorMap : IReadOnlyDictionary<BorValue, BorValue>
         {
             for (int i = 0; i < count; i++)
             {
-                yield return entries[i].Key;
+                yield return entries[i].GetKey();
             }
         }
     }
@@ -65,7 +67,7 @@ public sealed class BorMap : IReadOnlyDictionary<BorValue, BorValue>
             int at = IndexOf(key);
             if (at >= 0)
             {
-                entries[at] = new KeyValuePair<BorValue, BorValue>(entries[at].Key, value);
+                entries[at].Value = value;
             }
             else
             {
@@ -78,7 +80,7 @@ public sealed class BorMap : IReadOnlyDictionary<BorValue, BorValue>
     public KeyValuePair<BorValue, BorValue> GetAt(int position)
     {
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)position, (uint)count, nameof(position));
-        return entries[position];
+        return entries[position].ToPair();
     }
 
     /// <summary>Adds a new entry; an existing key is an error (use the indexer to replace).</summary>
@@ -154,10 +156,24 @@ public sealed class BorMap : IReadOnlyDictionary<BorValue, BorValue>
             return index.TryGetValue(key, out int at) ? at : -1;
         }
 
-        KeyValuePair<BorValue, BorValue>[] e = entries;
+        Entry[] e = entries;
+        if (key.Kind == BorKind.String)
+        {
+            string wanted = (string)key.Reference!;
+            for (int i = 0; i < count; i++)
+            {
+                if (e[i].Key is string s && (ReferenceEquals(s, wanted) || string.Equals(s, wanted, StringComparison.Ordinal)))
+                {
+                    return i;
+                }
+            }
+
+            return -1;
+        }
+
         for (int i = 0; i < count; i++)
         {
-            if (e[i].Key.Equals(key))
+            if (e[i].Key is BorValue other && other.Equals(key))
             {
                 return i;
             }
@@ -173,7 +189,7 @@ public sealed class BorMap : IReadOnlyDictionary<BorValue, BorValue>
             Array.Resize(ref entries, Math.Max(4, entries.Length * 2));
         }
 
-        entries[count] = new KeyValuePair<BorValue, BorValue>(key, value);
+        entries[count] = new Entry(key, value);
         if (index is not null)
         {
             index[key] = count;
@@ -191,7 +207,7 @@ public sealed class BorMap : IReadOnlyDictionary<BorValue, BorValue>
         index = new Dictionary<BorValue, int>(count * 2);
         for (int i = 0; i < count; i++)
         {
-            index[entries[i].Key] = i;
+            index[entries[i].GetKey()] = i;
         }
     }
 
@@ -207,7 +223,7 @@ public sealed class BorMap : IReadOnlyDictionary<BorValue, BorValue>
             position = -1;
         }
 
-        public readonly KeyValuePair<BorValue, BorValue> Current => map.entries[position];
+        public readonly KeyValuePair<BorValue, BorValue> Current => map.entries[position].ToPair();
 
         readonly object IEnumerator.Current => Current;
 
@@ -218,5 +234,17 @@ public sealed class BorMap : IReadOnlyDictionary<BorValue, BorValue>
         public readonly void Dispose()
         {
         }
+    }
+
+    // A string key is held as the string; a key of any other kind (null included) as a boxed value.
+    private struct Entry(BorValue key, BorValue value)
+    {
+        public readonly object Key = key.Kind == BorKind.String ? key.Reference! : key;
+
+        public BorValue Value = value;
+
+        public readonly BorValue GetKey() => Key is string s ? new BorValue(s) : (BorValue)Key;
+
+        public readonly KeyValuePair<BorValue, BorValue> ToPair() => new(GetKey(), Value);
     }
 }

@@ -303,11 +303,19 @@ public sealed class GardenGamesTests : IClassFixture<SampleLibraryFixture>
 
     private static string[] Names(IEnumerable<Scene> scenes) => [.. scenes.Select(s => s.data!.Get("name", string.Empty))];
 
-    /// <summary>The book loaded in a headless player with an event system, and a mouse to play it with.</summary>
-    private sealed class Book : IDisposable
+    /// <summary>
+    /// The book loaded in a headless player with an event system, and a mouse to play it with; with
+    /// <paramref name="sounds"/> its opus files are decoded and played.
+    /// </summary>
+    internal sealed class Book : IDisposable
     {
-        public Book(string folder, string language)
+        public Book(string folder, string language, bool sounds = false)
         {
+            if (sounds)
+            {
+                OpusFileLoader.Install(H);
+            }
+
             H.Player.locale = language;
             H.Binding.onSendAnalytics = (name, values) => Events.Add(name + " " + string.Join(",", values.Values));
             Assert.Null(H.Load(folder));

@@ -11,6 +11,7 @@ public sealed class SampleLibraryFixture : IDisposable
     public const string Bunny = "bunny-sunny-day";
     public const string Fish = "little-fish";
     public const string Garden = "garden-games";
+    public const string MusicRoom = "music-room";
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "sample-books-" + Guid.NewGuid().ToString("N"));
 
@@ -18,7 +19,7 @@ public sealed class SampleLibraryFixture : IDisposable
     {
         string content = ContentFolder();
         Projects = new Dictionary<string, IReadOnlyDictionary<string, string>>(StringComparer.Ordinal);
-        foreach (string book in new[] { Bunny, Fish, Garden })
+        foreach (string book in new[] { Bunny, Fish, Garden, MusicRoom })
         {
             Projects[book] = SampleBooks.WriteProjects(content, book, Path.Combine(root, book));
         }
