@@ -48,6 +48,16 @@ internal static class Program
         RaylibHost? host = null;
         StoreStartup? store = null;
         BookPreview? preview = null;
+
+        // The embedded content server starts, and the store's sounds are rendered, on workers while the window and
+        // the sound device open.
+        bool runsStore = !options.Gallery && options.OpenBook is null;
+        Task<StoreStartup>? starting = runsStore ? Task.Run(() => StoreStartup.Start(options)) : null;
+        if (runsStore)
+        {
+            BookStore.UI.Sound.StoreSounds.RenderAhead();
+        }
+
         try
         {
             if (options.OpenBook is not null)
@@ -83,7 +93,7 @@ internal static class Program
             IAudioSink audio = options.AudioOut is not null ? new WavAudioSink(options.AudioOut)
                 : options.Headless ? new NullAudioSink()
                 : RaylibAudioSink.OpenOrFallback();
-            store = options.Gallery || preview is not null ? null : StoreStartup.Start(options);
+            store = starting?.GetAwaiter().GetResult();
             StoreStartup? embedded = store is { UsesEmbeddedServer: true } ? store : null;
             using var engine = new Engine(new EngineOptions
             {
@@ -152,10 +162,25 @@ internal static class Program
         }
         finally
         {
+            // A server started beside a window that failed to open is stopped as well.
+            store ??= Started(starting);
             preview?.Dispose();
             store?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             host?.Dispose();
             Log.CloseFile();
+        }
+    }
+
+    private static StoreStartup? Started(Task<StoreStartup>? starting)
+    {
+        try
+        {
+            return starting?.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Starting the store");
+            return null;
         }
     }
 

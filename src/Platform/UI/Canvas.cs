@@ -108,6 +108,13 @@ public sealed class Canvas : Behaviour, RenderSystem.IViewItem
                 continue;
             }
 
+            // A graphic faded out or kept clear only to catch pointers (a scroll view's face) changes no pixel; with
+            // software GL its full-screen blend is a large part of a frame.
+            if (g.material is null && IsClear(mesh))
+            {
+                continue;
+            }
+
             Span<DrawVertex> v = ctx.Vertices(n);
             Matrix4x4 m = g.transform.localToWorldMatrix;
             for (int i = 0; i < n; i++)
@@ -227,7 +234,20 @@ public sealed class Canvas : Behaviour, RenderSystem.IViewItem
         }
     }
 
-    private static Rect Intersect(Rect a, Rect b)
+    private static bool IsClear(UiMesh mesh)
+    {
+        foreach (DrawVertex v in mesh.Vertices)
+        {
+            if ((v.Rgba >> 24) != 0)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+        private static Rect Intersect(Rect a, Rect b)
     {
         float x0 = Math.Max(a.xMin, b.xMin);
         float y0 = Math.Max(a.yMin, b.yMin);

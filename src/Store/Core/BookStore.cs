@@ -295,6 +295,13 @@ public sealed partial class BookStore : Behaviour, IBookOpener
             return;
         }
 
+        // Nothing is drawn beneath the loading screen yet: the first frame shows it whole, and the catalogue
+        // starts loading at once instead of after a fade in from an empty window.
+        if (IsAlive(loadingScreen))
+        {
+            loadingScreen.ShowAtOnce();
+        }
+
         ShowLoadingSreen(true, OnLoadingScreenShown, false);
     }
 

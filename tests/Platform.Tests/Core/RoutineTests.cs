@@ -224,8 +224,9 @@ public sealed class RoutineTests : IDisposable
     [Fact]
     public void ThrowingRoutineEndsAndIsLogged()
     {
-        var errors = new List<string>();
-        void Sink(LogLevel level, string text) => errors.Add(text);
+        // Tests on other threads log through the same event while this one reads what it heard.
+        var errors = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        void Sink(LogLevel level, string text) => errors.Enqueue(text);
         Log.LineWritten += Sink;
         try
         {

@@ -58,6 +58,27 @@ public sealed class CanvasChangeTests : IDisposable
         Assert.Equal(40, u.F.Graphics.LastFrameDraws.Count);
     }
 
+    [Fact]
+    public void GraphicsThatChangeNoPixelAreNotDrawnUntilTheyShowAgain()
+    {
+        tiles[0].color = Color.clear;
+        CanvasGroup group = tiles[1].sceneObject.AddComponent<CanvasGroup>();
+        group.alpha = 0f;
+        u.Step();
+
+        string[] drawn = [.. u.F.Graphics.LastFrameDraws.Select(d => d.ObjectName)];
+        Assert.DoesNotContain("tile0", drawn);
+        Assert.DoesNotContain("tile1", drawn);
+        Assert.DoesNotContain("label1", drawn);
+        Assert.Contains("label0", drawn);
+        Assert.Equal(37, drawn.Length);
+
+        tiles[0].color = new Color(1f, 1f, 1f, 0.01f);
+        group.alpha = 0.5f;
+        u.Step();
+        Assert.Equal(40, u.F.Graphics.LastFrameDraws.Count);
+    }
+
     public static TheoryData<string> Changes => new() { "color", "text", "move", "hide", "resize", "add" };
 
     [Theory]

@@ -57,6 +57,26 @@ public sealed class StartupTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
+    public void TheFirstFrameShowsTheLoadingScreenWholeAndStartsTheCatalogueLoad()
+    {
+        using var engine = new StoreEngine();
+        var app = new StoreApp(engine, host.BaseUrl);
+
+        app.Launch();
+        engine.Step();
+
+        // No fade in over the empty window holds up the load: the launch is reported and the catalogue asked for.
+        StoreController store = app.Store;
+        Assert.True(store.loadingScreen!.sceneObject.activeInHierarchy);
+        Assert.Equal((1f, 1), (store.loadingScreen.canvasGroup!.alpha, store.loadingScreen.visibleCounter));
+        Assert.Contains("AppLaunch", app.Events().Select(e => e.Event));
+
+        engine.StepUntil(() => app.OnShelf);
+        Assert.False(store.loadingScreen.sceneObject.activeInHierarchy);
+        Assert.Equal(0, store.loadingScreen.visibleCounter);
+    }
+
+    [Fact]
     public void ALaterLaunchReportsOnlyAppLaunchAndShowsTheCachedCopyFirst()
     {
         string root = StoreEngine.NewRoot();

@@ -106,6 +106,24 @@ public class LoadingScreen : Behaviour
     }
 
     /// <summary>
+    /// Shows the screen on top at full opacity in this frame, stopping any fade; for a screen that covers an empty
+    /// window, where a fade would only hold up what the screen waits for.
+    /// </summary>
+    public void ShowAtOnce()
+    {
+        Tween.Stop(this, OPACITY_TAG);
+        fadingOut = false;
+        visibleCounter = 1;
+        if (IsAlive(canvasGroup))
+        {
+            canvasGroup.alpha = 1f;
+        }
+
+        sceneObject.SetActive(true);
+        transform.SetAsLastSibling();
+    }
+
+    /// <summary>
     /// Hides the screen, fading over <paramref name="time"/> seconds after <paramref name="delay"/> seconds when it
     /// has a canvas group; then runs <paramref name="onComplete"/> and hides the percentage. Nothing happens (and
     /// nothing runs) when the screen is not shown.

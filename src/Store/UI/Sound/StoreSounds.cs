@@ -45,6 +45,16 @@ public static class StoreSounds
     /// <summary>Length of the music loop in seconds.</summary>
     public static float MusicLength => Chords.Length * 4 * 60f / MUSIC_TEMPO;
 
+    /// <summary>
+    /// Renders the music and the click on a worker thread, so that the store's first scene finds them ready
+    /// instead of synthesising several seconds of sound on the main thread while the window waits.
+    /// </summary>
+    public static void RenderAhead() => ThreadPool.QueueUserWorkItem(static _ =>
+    {
+        _ = MusicPcm.Value;
+        _ = ClickPcm.Value;
+    });
+
     /// <summary>A new clip of the looping store music (mono, in memory).</summary>
     public static AudioClip CreateMusicClip() => ClipOf("Store music", MusicPcm.Value);
 

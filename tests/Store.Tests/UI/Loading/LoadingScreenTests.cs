@@ -51,6 +51,29 @@ public sealed class LoadingScreenTests : IDisposable
     }
 
     [Fact]
+    public void ShowAtOnceStopsAFadeOutAndALaterShowCompletesInTheSameFrame()
+    {
+        LoadingScreen screen = Screen();
+        screen.Show(null);
+        engine.Step(20);
+        var log = new List<string>();
+        screen.Hide(() => log.Add("hidden"), 0.25f, 0f);
+        engine.Step(6);
+        Assert.True(screen.IsFadingOut);
+
+        screen.ShowAtOnce();
+        Assert.Equal((1f, 1, false), (screen.canvasGroup!.alpha, screen.visibleCounter, screen.IsFadingOut));
+        screen.Show(() => log.Add("shown"));
+        Assert.Equal(["shown"], log);
+
+        // The stopped fade out neither finishes nor deactivates the screen later.
+        engine.Step(30);
+        Assert.True(screen.sceneObject.activeSelf);
+        Assert.Equal(1f, screen.canvasGroup.alpha);
+        Assert.Equal(["shown"], log);
+    }
+
+    [Fact]
     public void HideBeforeTheFadeInEndsFadesOutFromWhereItIsAndShowsCompletionNeverRuns()
     {
         LoadingScreen screen = Screen();
