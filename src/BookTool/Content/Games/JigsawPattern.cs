@@ -33,15 +33,15 @@ internal static class JigsawPattern
                 throw new SourceException(file, "jigsaws: every entry is a name (a-z, 0-9, _ or -) → {columns, rows, seed}");
             }
 
-            BorMap spec = value.AsMap;
-            int columns = spec.GetInt("columns", 3);
-            int rows = spec.GetInt("rows", 2);
+            BorMap pattern = value.AsMap;
+            int columns = pattern.GetInt("columns", 3);
+            int rows = pattern.GetInt("rows", 2);
             if (columns < 1 || rows < 1 || columns * rows > 64)
             {
                 throw new SourceException(file, "jigsaws: \"" + key.AsString + "\" needs 1 to 64 pieces");
             }
 
-            var (data, atlas) = Cut(columns, rows, spec.GetInt("seed", 1));
+            var (data, atlas) = Cut(columns, rows, pattern.GetInt("seed", 1));
             files["jigsaw/" + key.AsString + "/data.bor"] = BOR.Encode(data);
             files["jigsaw/" + key.AsString + "/0.png"] = atlas;
         }
