@@ -171,12 +171,13 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void ExceptionInACallbackIsLoggedAndTheFrameGoesOn()
     {
-        var errors = new List<string>();
+        // Other tests log from their threads while this one runs.
+        var errors = new System.Collections.Concurrent.ConcurrentQueue<string>();
         void Sink(LogLevel level, string text)
         {
             if (level == LogLevel.Error)
             {
-                errors.Add(text);
+                errors.Enqueue(text);
             }
         }
 

@@ -336,15 +336,13 @@ public sealed class RaycastTests : IDisposable
     [Fact]
     public void BadTrianglesAreLeftOutAndLogged()
     {
-        var log = new List<string>();
+        // Other tests log from their threads while this one runs.
+        var log = new System.Collections.Concurrent.ConcurrentQueue<string>();
         Action<LogLevel, string> capture = (level, line) =>
         {
             if (level == LogLevel.Error)
             {
-                lock (log)
-                {
-                    log.Add(line);
-                }
+                log.Enqueue(line);
             }
         };
         Log.LineWritten += capture;

@@ -219,15 +219,13 @@ public sealed class TriggerTests : IDisposable
     [Fact]
     public void DisabledHandlersHearOnlyExitsAndAFailingHandlerStopsNoOther()
     {
-        var errors = new List<string>();
+        // Other tests log from their threads while this one runs.
+        var errors = new System.Collections.Concurrent.ConcurrentQueue<string>();
         Action<LogLevel, string> capture = (level, line) =>
         {
             if (level == LogLevel.Error)
             {
-                lock (errors)
-                {
-                    errors.Add(line);
-                }
+                errors.Enqueue(line);
             }
         };
         Log.LineWritten += capture;
