@@ -537,6 +537,8 @@ public sealed partial class AssetsManager
         switch (outcome)
         {
             case ArchiveTransfer.Outcome.Complete:
+                // A transfer can end between two frames; its progress reaches the end all the same.
+                Safe(() => onProgress?.Invoke(1f, Math.Max(0, transfer.Total) / BytesPerMiB), "download progress");
                 Safe(onComplete, "download completion");
                 break;
             case ArchiveTransfer.Outcome.Cancelled:
