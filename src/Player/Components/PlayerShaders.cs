@@ -63,6 +63,17 @@ public static class PlayerShaders
             n++;
         }
 
+        // Text panels draw their letters as scene text does; the panel cuts its text to its area before drawing.
+        foreach (string form in new[] { string.Empty, "Popup" })
+        {
+            if (Shader.Exists(Prefix + "3DText" + form))
+            {
+                Shader text = Shader.Find(Prefix + "3DText" + form);
+                Shader.Register(Prefix + "Font" + form, text.VertexSource, text.FragmentSource);
+                n++;
+            }
+        }
+
         // Particles draw like pictures do; their additive forms add their light to the page instead of covering it.
         Shader popup = Shader.Exists(Prefix + "DefaultPopup") ? Shader.Find(Prefix + "DefaultPopup") : Shader.Default;
         foreach (string particles in new[] { "Particles", "SoftParticles" })
