@@ -322,7 +322,9 @@ public class TextMeshComponent : TextureComponent
             return;
         }
 
-        if (GetScene()?.IsPaused == true || !audio.IsPlaying || audio.IsPaused)
+        // The source itself decides: a sound that ended this frame has rewound to its start before its component
+        // notices, and its position would light the first word again.
+        if (GetScene()?.IsPaused == true || !audio.IsPlaying || audio.IsPaused || audio.audioSource is { isPlaying: false })
         {
             return;
         }
