@@ -24,7 +24,7 @@ public sealed class ReadAloudSpeech
     private readonly ConcurrentDictionary<string, bool> failedVoices = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> notes = new();
     private Espeak? synthesiser;
-    private bool unavailable;
+    private volatile bool unavailable;
 
     /// <summary>A speech service over the synthesiser <paramref name="open"/> gives (called once, on first use).</summary>
     public ReadAloudSpeech(Func<Espeak> open)
