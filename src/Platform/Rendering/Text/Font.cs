@@ -81,6 +81,19 @@ public sealed class Font
     /// <summary>Line height for a size, as a multiple of it (1 plus the font's line gap).</summary>
     public float LineHeightFraction => file is null ? 1.15f : (file.Ascent - file.Descent + file.LineGap) / (float)(file.Ascent - file.Descent);
 
+    /// <summary>
+    /// Height of the lower-case "x" as a fraction of the size: how large the font's letters look at a size, which
+    /// differs widely between faces (half the size when the font has no "x").
+    /// </summary>
+    public float XHeightFraction
+    {
+        get
+        {
+            float h = HasCharacter('x') ? GlyphBox('x', 1f).height : 0f;
+            return h > 0f ? h : 0.5f;
+        }
+    }
+
     /// <summary>Reads a TrueType or OpenType file; null (logged) when it cannot be read or is not a font.</summary>
     public static Font? Load(string path)
     {

@@ -1,5 +1,6 @@
 using Platform.Backends.Headless;
 using Platform.Core;
+using Platform.Rendering;
 using Platform.Rendering.Text;
 using TestSupport;
 
@@ -90,6 +91,34 @@ public sealed class CffFontTests
         int baseline = (int)(file.Ascent * scale);
         Assert.InRange(atlas.GlyphOffsets['a'].Y + rect.height, baseline - 1, baseline + 1);
         Assert.False(atlas.GlyphRects.ContainsKey(' ') && atlas.GlyphRects[' '].width > 0);
+    }
+
+    [FontFileFact(Regular, Package)]
+    public void GlyphsAreDrawnWhereTheLayoutMeasuresThemAtSizesBetweenWholePixels()
+    {
+        using var f = new Platform.Tests.Core.EngineFixture();
+        var cameraObject = new SceneObject("Camera");
+        cameraObject.transform.position = new System.Numerics.Vector3(0, 0, -10);
+        cameraObject.AddComponent<Camera>().orthographicSize = 5f;
+        const float pixelsPerUnit = 80f;
+        const string text = "Little Bear walked into the tall green forest and found the honey";
+        var o = new SceneObject("Text");
+        TextMesh mesh = o.AddComponent<TextMesh>();
+        mesh.font = Font.Load(Regular);
+        mesh.fontSize = 13;
+        mesh.anchor = TextAnchor.MiddleCenter;
+        mesh.text = text;
+        foreach (float pixels in new[] { 13.45f, 13.55f, 21.5f })
+        {
+            // One em covers a size between whole pixels; its bitmaps come at the nearest whole size.
+            mesh.characterSize = pixels / pixelsPerUnit / 1.3f;
+            f.Step();
+            Rect drawn = f.Graphics.LastFrameDraws.Single(d => d.ObjectName == "Text").Bounds;
+            Rect last = mesh.font!.GlyphBox('y', mesh.EmSize);
+            float expected = mesh.bounds.xMin + mesh.MeasureWidth(text, 0, text.Length - 1) + last.xMax;
+
+            Assert.InRange(drawn.xMax, expected - (1.5f / pixelsPerUnit), expected + (1.5f / pixelsPerUnit));
+        }
     }
 
     [FontFileFact(Regular, Package)]

@@ -1,4 +1,4 @@
-namespace Platform.Tests.Rendering.Text;
+namespace TestSupport;
 
 /// <summary>A test that needs a font file of a Debian package; skipped, naming the package, where it is not installed.</summary>
 public sealed class FontFileFactAttribute : FactAttribute
