@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.IO.Pipes;
@@ -7,8 +8,9 @@ namespace Platform.Video;
 
 /// <summary>
 /// Decodes the pictures of a clip from a start time on a worker thread, a few frames ahead of the one shown.
-/// Frames are planar 4:2:0 pictures as <see cref="VideoInfo.Layout"/> describes, read from FFmpeg's output
-/// straight into pooled buffers; each taken frame goes back with <see cref="Return"/> so the buffers are reused.
+/// Frames are planar 4:2:0 pictures as <see cref="VideoInfo.Layout"/> describes (in buffers that may be longer),
+/// read from FFmpeg's output straight into pooled buffers; each taken frame goes back with <see cref="Return"/> so
+/// the buffers are reused, also by the reader that follows a seek.
 /// </summary>
 internal sealed partial class VideoFrameReader : IDisposable
 {
@@ -18,8 +20,10 @@ internal sealed partial class VideoFrameReader : IDisposable
     private const int SetPipeSize = 1031;
     private const int PipeBytes = 1 << 20;
 
+    // Shared by every reader: a seek starts a new reader, which takes the buffers the last one gave back.
+    private static readonly ArrayPool<byte> Buffers = ArrayPool<byte>.Create(1 << 26, 2 * (Ahead + 2));
+
     private readonly BlockingCollection<byte[]> ready = new(Ahead);
-    private readonly ConcurrentBag<byte[]> spare = [];
     private readonly CancellationTokenSource cancel = new();
     private readonly Process process;
     private readonly Thread thread;
@@ -74,9 +78,9 @@ internal sealed partial class VideoFrameReader : IDisposable
 
     public void Return(byte[] frame)
     {
-        if (frame.Length == frameBytes)
+        if (frame.Length >= frameBytes)
         {
-            spare.Add(frame);
+            Buffers.Return(frame);
         }
     }
 
@@ -86,6 +90,11 @@ internal sealed partial class VideoFrameReader : IDisposable
         Ffmpeg.Kill(process);
         if (thread.Join(2000))
         {
+            while (ready.TryTake(out byte[]? frame))
+            {
+                Return(frame);
+            }
+
             ready.Dispose();
         }
 
@@ -100,9 +109,10 @@ internal sealed partial class VideoFrameReader : IDisposable
         {
             while (!cancel.IsCancellationRequested)
             {
-                byte[] frame = spare.TryTake(out byte[]? reused) ? reused : new byte[frameBytes];
-                if (!ReadFrame(output, frame))
+                byte[] frame = Buffers.Rent(frameBytes);
+                if (!ReadFrame(output, frame.AsSpan(0, frameBytes)))
                 {
+                    Buffers.Return(frame);
                     break;
                 }
 
@@ -154,9 +164,8 @@ internal sealed partial class VideoFrameReader : IDisposable
     [LibraryImport("libc", SetLastError = true)]
     private static partial int fcntl(int fd, int command, int argument);
 
-    private static bool ReadFrame(Stream output, byte[] frame)
+    private static bool ReadFrame(Stream output, Span<byte> bytes)
     {
-        Span<byte> bytes = frame;
         int filled = 0;
         while (filled < bytes.Length)
         {
