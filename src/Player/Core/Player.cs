@@ -663,6 +663,7 @@ public class Player : SettingsBehaviour
         popupHud ??= PlayerOverlays.BuildHud(this, "PopupHUD", 101);
         fullScreenPopupHud ??= PlayerOverlays.BuildHud(this, "FullScreenPopupHUD", 102);
         popupCanvas ??= PlayerOverlays.BuildPopupCanvas(this);
+        (GetComponent<Reading.PageTurner>() ?? sceneObject.AddComponent<Reading.PageTurner>()).player = this;
     }
 
     protected override void OnDestroy()
