@@ -85,6 +85,39 @@ public static class PlayerOverlays
         return hud;
     }
 
+    /// <summary>
+    /// The button that replays the sentence, on <paramref name="hud"/>: in the top right corner, beside where the
+    /// books put their narration switch.
+    /// </summary>
+    public static SentenceReplay AddSentenceReplay(Player player, HUD hud)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        ArgumentNullException.ThrowIfNull(hud);
+        RectTransform rect = Rect(hud.transform, "ReplaySentence", new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-560f, -200f), new Vector2(-250f, -88f));
+        Image face = rect.sceneObject.AddComponent<Image>();
+        face.color = Frame;
+        face.cornerRadius = 56f;
+        Button button = rect.sceneObject.AddComponent<Button>();
+        button.targetGraphic = face;
+        RectTransform labelRect = Rect(rect, "Label", Vector2.Zero, Vector2.One, new Vector2(16f, 8f), new Vector2(-16f, -8f));
+        Text label = labelRect.sceneObject.AddComponent<Text>();
+        label.alignment = TextAnchor.MiddleCenter;
+        label.color = Ink;
+        label.fontSize = 48;
+        label.resizeTextForBestFit = true;
+        label.resizeTextMinSize = 20;
+        label.resizeTextMaxSize = 48;
+        label.wrap = false;
+        label.raycastTarget = false;
+        rect.sceneObject.SetActive(false);
+
+        SentenceReplay replay = hud.sceneObject.AddComponent<SentenceReplay>();
+        replay.player = player;
+        replay.button = button;
+        replay.label = label;
+        return replay;
+    }
+
     /// <summary>The popup canvas with its dimming layer, both hidden until a popup camera takes them.</summary>
     public static PopupCanvas BuildPopupCanvas(Player player)
     {

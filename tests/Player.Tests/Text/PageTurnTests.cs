@@ -35,17 +35,17 @@ public sealed class PageTurnTests : IDisposable
         using PlayerHarness h = Open(Flow.None);
         h.Binding.reading.AutoPageTurn = true;
         PageTurner turner = h.Player.GetComponent<PageTurner>()!;
-        Frames(h, () => turner.IsPending);
+        h.StepFramesUntil(() => turner.IsPending, "the narration's end");
         Assert.Equal(0, h.Player.GetCurrentPageIndex());
 
         // The pause, then the switch to the next page.
-        float paused = Frames(h, () => h.Player.loading) / 60f;
+        float paused = h.StepFramesUntil(() => h.Player.loading, "the turn") / 60f;
         Assert.InRange(paused, PageTurner.DELAY - (2f / 60f), PageTurner.DELAY + (2f / 60f));
-        Frames(h, () => !h.Player.loading);
+        h.StepFramesUntil(() => !h.Player.loading, "the second page");
         Assert.Equal(1, h.Player.GetCurrentPageIndex());
 
         // The second page turns to the last; the last stays.
-        Frames(h, () => h.Player.GetCurrentPageIndex() == 2 && !h.Player.loading);
+        h.StepFramesUntil(() => h.Player.GetCurrentPageIndex() == 2 && !h.Player.loading, "the last page");
         h.Step(60 * 6);
         Assert.False(turner.IsPending);
         Assert.Equal(2, h.Player.GetCurrentPageIndex());
@@ -73,7 +73,7 @@ public sealed class PageTurnTests : IDisposable
         using PlayerHarness h = Open(Flow.None);
         h.Binding.reading.AutoPageTurn = true;
         PageTurner turner = h.Player.GetComponent<PageTurner>()!;
-        Frames(h, () => turner.IsPending);
+        h.StepFramesUntil(() => turner.IsPending, "the narration's end");
         h.Step(30);
         var input = (HeadlessInputDevice)h.Engine.Backends.Input;
         if (key)
@@ -99,19 +99,6 @@ public sealed class PageTurnTests : IDisposable
         h.Player.readMyself = true;
         h.Step(60 * 6);
         Assert.Equal(0, h.Player.GetCurrentPageIndex());
-    }
-
-    // Frames of 1/60 s stepped until done holds.
-    private static int Frames(PlayerHarness h, Func<bool> done)
-    {
-        int frames = 0;
-        for (; !done(); frames++)
-        {
-            Assert.True(frames < 60 * 30, "never came");
-            h.Step();
-        }
-
-        return frames;
     }
 
     public enum Flow
