@@ -68,14 +68,7 @@ public static class PlayerOverlays
         RectTransform body = Rect(hintRect, "Bubble", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         Panel(body, Bubble, 36f);
         RectTransform label = Rect(hintRect, "Text", Vector2.Zero, Vector2.One, new Vector2(48f, 24f), new Vector2(-48f, -24f));
-        Text text = label.sceneObject.AddComponent<Text>();
-        text.alignment = TextAnchor.MiddleCenter;
-        text.color = Ink;
-        text.fontSize = 45;
-        text.resizeTextForBestFit = true;
-        text.resizeTextMinSize = 18;
-        text.resizeTextMaxSize = 45;
-        text.raycastTarget = false;
+        Text text = Label(label, 45, 18);
         Hint hint = bubble.AddComponent<Hint>();
         hint.text = text;
         hint.border = borderRect.sceneObject;
@@ -100,13 +93,7 @@ public static class PlayerOverlays
         Button button = rect.sceneObject.AddComponent<Button>();
         button.targetGraphic = face;
         RectTransform labelRect = Rect(rect, "Label", Vector2.Zero, Vector2.One, new Vector2(16f, 8f), new Vector2(-16f, -8f));
-        Text label = labelRect.sceneObject.AddComponent<Text>();
-        label.alignment = TextAnchor.MiddleCenter;
-        label.color = Ink;
-        label.fontSize = 48;
-        label.resizeTextForBestFit = true;
-        label.resizeTextMinSize = 20;
-        label.resizeTextMaxSize = 48;
+        Text label = Label(labelRect, 48, 20);
         label.wrap = false;
         label.raycastTarget = false;
         rect.sceneObject.SetActive(false);
@@ -177,6 +164,20 @@ public static class PlayerOverlays
         rt.offsetMin = offsetMin;
         rt.offsetMax = offsetMax;
         return rt;
+    }
+
+    // Centred ink that shrinks to fit, down to minSize, and never takes a touch.
+    private static Text Label(RectTransform rt, int size, int minSize)
+    {
+        Text text = rt.sceneObject.AddComponent<Text>();
+        text.alignment = TextAnchor.MiddleCenter;
+        text.color = Ink;
+        text.fontSize = size;
+        text.resizeTextForBestFit = true;
+        text.resizeTextMinSize = minSize;
+        text.resizeTextMaxSize = size;
+        text.raycastTarget = false;
+        return text;
     }
 
     private static void Panel(RectTransform rt, Color color, float radius = 0f)
