@@ -21,9 +21,6 @@ public class SentenceReplay : Behaviour
     /// <summary>The label without a host to translate it.</summary>
     public const string FALLBACK = "Again";
 
-    /// <summary>Drawn before the label.</summary>
-    public const string GLYPH = "↻";
-
     public Player? player;
 
     /// <summary>The button, shown only while there is a sentence to hear again.</summary>
@@ -91,8 +88,7 @@ public class SentenceReplay : Behaviour
         if (label is not null && language != labelLanguage)
         {
             labelLanguage = language;
-            string text = player?.playerStoreBinding is { } host ? host.Translate(TERM, language, FALLBACK) : FALLBACK;
-            label.text = GLYPH + " " + text;
+            label.text = player?.playerStoreBinding is { } host ? host.Translate(TERM, language, FALLBACK) : FALLBACK;
         }
     }
 }

@@ -138,7 +138,7 @@ public sealed class ReadingAidsTests : IDisposable
         h.StepFramesUntil(() => reader.IsHeld, "the first sentence's stop");
         h.Step();
         Assert.True(replay.button!.sceneObject.activeSelf);
-        Assert.Equal("↻ Again", replay.label!.text);
+        Assert.Equal("Again", replay.label!.text);
 
         // Heard again from "Little", each word lit as it comes.
         replay.button.OnPointerClick(new PointerEventData());
