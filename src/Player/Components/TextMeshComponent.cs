@@ -331,7 +331,7 @@ public class TextMeshComponent : TextureComponent
 
         // The highlight follows the sound's own position: a frame is wanted for every position it takes.
         Engine.Current.RequestFrame();
-        float t = audio.GetTime();
+        float t = audio.GetFrameTime();
         if (currentItem is null || t < currentItem.from || t >= currentItem.to)
         {
             Timing? found = null;

@@ -62,6 +62,9 @@ public class PlayerStoreBinding : Behaviour
     /// <summary>The click sound of buttons without their own.</summary>
     public Func<object?>? defaultClickSound;
 
+    /// <summary>The host's text of an interface term in a language (term, language code); null when it has none.</summary>
+    public Func<string, string, string?>? translate;
+
     /// <summary>The player, set by the host.</summary>
     public Player? player;
 
@@ -123,6 +126,9 @@ public class PlayerStoreBinding : Behaviour
     public Fablet.Reading.ReadAloudSpeech Speech => speech ?? Fablet.Reading.ReadAloudSpeech.Shared;
 
     public object? DefaultClickSound => defaultClickSound?.Invoke();
+
+    /// <summary>The host's text of <paramref name="term"/> in <paramref name="language"/>, or <paramref name="fallback"/>.</summary>
+    public string Translate(string term, string language, string fallback) => translate?.Invoke(term, language) ?? fallback;
 
     public void OpenScene(string id, int page, int totalPages) => onOpenScene?.Invoke(id, page, totalPages);
 

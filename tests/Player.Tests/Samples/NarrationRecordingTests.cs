@@ -81,7 +81,7 @@ public sealed class NarrationRecordingTests
             foreach ((double at, string word) in changes)
             {
                 double nearest = onsets.OrderBy(o => Math.Abs(o - at)).First();
-                Assert.True(Math.Abs(nearest - at) <= Tolerance(speed), $"at {speed}x \"{word}\" lit at {at:F4} s, its sound starts at {nearest:F4} s");
+                Assert.True(Math.Abs(nearest - at) <= FRAME, $"at {speed}x \"{word}\" lit at {at:F4} s, its sound starts at {nearest:F4} s");
             }
         }
         finally
@@ -89,10 +89,6 @@ public sealed class NarrationRecordingTests
             File.Delete(wav);
         }
     }
-
-    // One frame. Slowed down, the few milliseconds between a word's timing and its first audible sample are
-    // stretched with the sound (doubled at half speed), so there the frame gets half as much again.
-    private static double Tolerance(float speed) => speed < 1f ? FRAME * 1.5 : FRAME;
 
     // Plays the current page until its dialogues have finished, noting every change of the lit word.
     private static void Record(PlayerHarness h, List<(double At, string Word)> changes)
