@@ -38,18 +38,20 @@ public class AudioComponent : BaseComponent
 
     public override void Initialize()
     {
-        volume = data.GetFloat("volume", 1f);
-        pitch = data.GetFloat("pitch", 1f);
-        audioSource ??= sceneObject.AddComponent<AudioSource>();
-        audioSource.pitch = pitch;
-        Player? player = PlayerServices.PlayerOf(this);
-        Scene? scene = node?.scene ?? owner?.scene;
-        audioSource.outputAudioMixerGroup = IsPopupScene(scene) ? player?.popupAudioGroup : player?.sceneAudioGroup;
+        Player? player = CreateSource();
         ClipKey = ChooseKey(data, player?.locale);
         if (player?.assetsManager is { } assets)
         {
             registration = assets.Register<AudioClip>(this, ClipKey, OnClip);
         }
+    }
+
+    /// <summary>Sets the component up for a sound made while the book runs (not a resource of the book): <paramref name="clip"/> plays.</summary>
+    public void Initialize(AudioClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        CreateSource();
+        audioSource!.clip = clip;
     }
 
     /// <summary>The record's own "key".</summary>
@@ -166,6 +168,19 @@ public class AudioComponent : BaseComponent
         }
 
         registration = null;
+    }
+
+    // The source, in the scene's mixer group, at the authored loudness and speed.
+    private Player? CreateSource()
+    {
+        volume = data.GetFloat("volume", 1f);
+        pitch = data.GetFloat("pitch", 1f);
+        audioSource ??= sceneObject.AddComponent<AudioSource>();
+        audioSource.pitch = pitch;
+        Player? player = PlayerServices.PlayerOf(this);
+        Scene? scene = node?.scene ?? owner?.scene;
+        audioSource.outputAudioMixerGroup = IsPopupScene(scene) ? player?.popupAudioGroup : player?.sceneAudioGroup;
+        return player;
     }
 
     internal static bool IsPopupScene(Scene? scene) =>

@@ -68,6 +68,9 @@ public class PlayerStoreBinding : Behaviour
     /// <summary>The reader's choices for narrated text; the host keeps them up to date.</summary>
     public Fablet.Reading.ReadingOptions reading = new();
 
+    /// <summary>Speaks text that has no recorded narration; unset, the system's espeak-ng synthesiser does.</summary>
+    public Fablet.Reading.ReadAloudSpeech? speech;
+
     private float soundFxVolume = 1f;
     private float musicVolume = 1f;
 
@@ -115,6 +118,9 @@ public class PlayerStoreBinding : Behaviour
     }
 
     public bool IsRated => isRated?.Invoke() ?? false;
+
+    /// <summary>The speech service for read-aloud: the host's, else the system synthesiser.</summary>
+    public Fablet.Reading.ReadAloudSpeech Speech => speech ?? Fablet.Reading.ReadAloudSpeech.Shared;
 
     public object? DefaultClickSound => defaultClickSound?.Invoke();
 

@@ -347,25 +347,13 @@ public class NarrationReader : Behaviour, IPointerClickHandler, IPhysicsRaycasta
             return;
         }
 
-        Font font = Options.DyslexicFont && ReadingFonts.Dyslexic is { } easy ? easy : block.GetFont();
-        int authored = block.style.fontSize > 0 ? block.style.fontSize : TextMesh.DefaultFontSize;
-        int size = (int)MathF.Round(authored * Options.SizeFactor);
-        if (ReferenceEquals(mesh.font, font) && mesh.fontSize == size)
+        Font font = ReadingLook.FontFor(Options, block.GetFont());
+        if (ReferenceEquals(mesh.font, font) && mesh.fontSize == ReadingLook.SizeFor(Options, block.style.fontSize, block.GetFont()))
         {
             return;
         }
 
-        mesh.font = font;
-        for (; ; size--)
-        {
-            mesh.fontSize = size;
-            wrapper.Layout();
-            if (size <= authored || (mesh.bounds.height * FitFactor) <= block.size.Y)
-            {
-                break;
-            }
-        }
-
+        ReadingLook.Apply(mesh, Options, block.GetFont(), block.style.fontSize, wrapper.Layout, () => mesh.bounds.height * FitFactor <= block.size.Y);
         block.wrappedText = null;
         Engine.Current.RequestFrame();
     }

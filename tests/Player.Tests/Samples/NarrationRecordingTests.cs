@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Fablet.Components;
 using Fablet.Tests.Fixtures;
 using Platform.Audio;
@@ -76,7 +75,7 @@ public sealed class NarrationRecordingTests
                 }
             }
 
-            float[] left = ReadLeft(wav);
+            float[] left = WavFile.ReadLeft(wav);
             List<double> onsets = Onsets(left, QUIET / speed);
             Assert.NotEmpty(changes);
             foreach ((double at, string word) in changes)
@@ -153,33 +152,5 @@ public sealed class NarrationRecordingTests
         }
 
         return onsets;
-    }
-
-    // The left channel of a 32-bit float stereo WAV file.
-    private static float[] ReadLeft(string path)
-    {
-        byte[] b = File.ReadAllBytes(path);
-        int at = 12;
-        while (at + 8 <= b.Length)
-        {
-            string id = System.Text.Encoding.ASCII.GetString(b, at, 4);
-            int size = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(at + 4));
-            at += 8;
-            if (id == "data")
-            {
-                int frames = Math.Min(size, b.Length - at) / 8;
-                var left = new float[frames];
-                for (int i = 0; i < frames; i++)
-                {
-                    left[i] = BinaryPrimitives.ReadSingleLittleEndian(b.AsSpan(at + (i * 8)));
-                }
-
-                return left;
-            }
-
-            at += size;
-        }
-
-        throw new InvalidDataException("no sound data in " + path);
     }
 }

@@ -6,8 +6,9 @@ using Platform.Core;
 namespace Platform.Rendering.Text;
 
 /// <summary>
-/// A TrueType font. Metrics come from the file itself, so text measures the same with and without a window;
-/// glyph bitmaps are made by the graphics device per pixel size. Code points the font lacks draw as "?".
+/// A TrueType or OpenType font. Metrics come from the file itself, so text measures the same with and without a
+/// window; glyph bitmaps are made per pixel size, by the graphics device for TrueType outlines and by our own
+/// rasteriser for CFF ones. Code points the font lacks draw as "?".
 /// </summary>
 public sealed class Font
 {
@@ -80,7 +81,20 @@ public sealed class Font
     /// <summary>Line height for a size, as a multiple of it (1 plus the font's line gap).</summary>
     public float LineHeightFraction => file is null ? 1.15f : (file.Ascent - file.Descent + file.LineGap) / (float)(file.Ascent - file.Descent);
 
-    /// <summary>Reads a TrueType file; null (logged) when it cannot be read or is not a font.</summary>
+    /// <summary>
+    /// Height of the lower-case "x" as a fraction of the size: how large the font's letters look at a size, which
+    /// differs widely between faces (half the size when the font has no "x").
+    /// </summary>
+    public float XHeightFraction
+    {
+        get
+        {
+            float h = HasCharacter('x') ? GlyphBox('x', 1f).height : 0f;
+            return h > 0f ? h : 0.5f;
+        }
+    }
+
+    /// <summary>Reads a TrueType or OpenType file; null (logged) when it cannot be read or is not a font.</summary>
     public static Font? Load(string path)
     {
         try
@@ -98,10 +112,10 @@ public sealed class Font
     public static Font? FromBytes(byte[] bytes, string name)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        TrueTypeFile? f = TrueTypeFile.TryRead(bytes, out string? error);
+        TrueTypeFile? f = TrueTypeFile.TryRead(bytes, out string? error, name);
         if (f is null)
         {
-            Log.Error("Not a usable TrueType font \"" + name + "\": " + error);
+            Log.Error("Not a usable font \"" + name + "\": " + error);
             return null;
         }
 
@@ -190,7 +204,9 @@ public sealed class Font
         pixelSize = Math.Clamp(pixelSize, 4, 256);
         if (!atlases.TryGetValue((device, pixelSize), out GlyphAtlas? atlas))
         {
-            atlas = device.CreateGlyphAtlas(data, pixelSize, AtlasCodepoints());
+            atlas = file.HasCffOutlines
+                ? OutlineAtlas.Build(file, device, pixelSize, AtlasCodepoints())
+                : device.CreateGlyphAtlas(data, pixelSize, AtlasCodepoints());
             atlases[(device, pixelSize)] = atlas;
         }
 
