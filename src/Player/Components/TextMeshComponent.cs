@@ -315,7 +315,9 @@ public class TextMeshComponent : TextureComponent
         return (start, end);
     }
 
-    protected override void Update()
+    protected override void Update() => FollowSound();
+
+    private void FollowSound()
     {
         if (!isPlaying || audioComponent is not { } audio || textMesh is null || wrappedText is null)
         {
@@ -549,6 +551,9 @@ public class TextMeshComponent : TextureComponent
 
         isPlaying = true;
         highlightColorString = Hex(highlightColor);
+
+        // The sound starts now, after this frame's updates: its first word is lit in this frame, not the next.
+        FollowSound();
     }
 
     /// <summary>One highlighted unit: its words, when it is heard and where it sits in the wrapped text.</summary>

@@ -90,19 +90,20 @@ public sealed class ReadAloudTests : IDisposable
 
                 int lit = 0;
                 (int, int) shown = (0, 0);
-                while (audio.IsPlaying && frames < 60 * 30)
+                // From the frame the sound starts in: its first word is lit in that frame.
+                for (; audio.IsPlaying && frames < 60 * 30; h.Step(), frames++)
                 {
-                    h.Step();
-                    frames++;
                     if (block.currentItem is not { } item || (block.textMesh!.HighlightStart, block.textMesh.HighlightEnd) == shown)
                     {
                         continue;
                     }
 
-                    // Each change within one frame of its word's start, on that word of the shown text.
+                    // Each change on the frame nearest its word's start (half a frame either way), on that word of
+                    // the shown text.
                     shown = (block.textMesh.HighlightStart, block.textMesh.HighlightEnd);
                     float late = audio.audioSource.time - item.from;
-                    Assert.InRange(late, 0f, (Math.Max(speed, 1f) / 60f) + 0.001f);
+                    float half = (Math.Max(speed, 1f) / 120f) + 0.001f;
+                    Assert.True(late >= -half && late <= half, "\"" + item.text + "\" from " + item.from + " s lit at " + audio.audioSource.time + " s");
                     Assert.Equal(item.text, block.wrappedText![item.startIndex..item.endIndex]);
                     Assert.True(lit < block.timings.Length, "lit again: " + item.text + " " + shown);
                     Assert.Equal(item, block.timings[lit]);
