@@ -74,7 +74,7 @@ internal sealed unsafe class NativeVideo
         byte* error = stackalloc byte[ErrorBytes];
         error[0] = 0;
         int result;
-        fixed (byte* path = Utf8(file))
+        fixed (byte* path = PathBytes(file))
         {
             result = probe(path, &info, error, ErrorBytes);
         }
@@ -95,7 +95,7 @@ internal sealed unsafe class NativeVideo
         byte* error = stackalloc byte[ErrorBytes];
         error[0] = 0;
         IntPtr handle;
-        fixed (byte* path = Utf8(file))
+        fixed (byte* path = PathBytes(file))
         {
             handle = open(path, &info, error, ErrorBytes);
         }
@@ -117,7 +117,7 @@ internal sealed unsafe class NativeVideo
         float* samples = null;
         long count = 0;
         int result;
-        fixed (byte* path = Utf8(file))
+        fixed (byte* path = PathBytes(file))
         {
             result = decodeAudio(path, frequency, channels, &samples, &count, error, ErrorBytes);
         }
@@ -147,13 +147,17 @@ internal sealed unsafe class NativeVideo
     /// <summary>Decodes every picture of the clip and drops it, in native code only: the benchmark's reference.</summary>
     public int DecodeAllForBenchmark(string file)
     {
-        fixed (byte* path = Utf8(file))
+        fixed (byte* path = PathBytes(file))
         {
             return benchDecodeAll(path);
         }
     }
 
-    private static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text + "\0");
+    // The library names the file with the "file:" protocol; a name that would end early in C is refused here.
+    private static byte[] PathBytes(string file) =>
+        file.Contains('\0', StringComparison.Ordinal)
+            ? throw new VideoException("The clip name \"" + file.Replace("\0", "\\0", StringComparison.Ordinal) + "\" holds a null character")
+            : Encoding.UTF8.GetBytes(Path.GetFullPath(file) + "\0");
 
     private static string Text(byte* text) => Marshal.PtrToStringUTF8((IntPtr)text) is { Length: > 0 } s ? s : "the decoder gave no reason";
 
