@@ -180,10 +180,15 @@ internal sealed partial class RaylibGraphicsDevice
                 // Raylib places each bitmap from the top of the line at the pixel size: the offsets are whole pixels.
                 offsets[font.Glyphs[i].Value] = new System.Numerics.Vector2(font.Glyphs[i].OffsetX, font.Glyphs[i].OffsetY);
             }
+
+            // Raylib keeps a bitmap of every glyph beside the atlas (megabytes at large sizes); text is drawn from
+            // the atlas alone, so only the atlas texture is kept.
+            RL.UnloadFontData(font.Glyphs, font.GlyphCount);
+            RL.MemFree(font.Recs);
         }
 
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        var texture = new DeviceTexture(font.Texture.Width, font.Texture.Height, false) { Id = font.Texture.Id, Native = font, Name = "Font " + pixelSize };
+        var texture = new DeviceTexture(font.Texture.Width, font.Texture.Height, false) { Id = font.Texture.Id, Native = font.Texture, Name = "Font " + pixelSize };
         return new GlyphAtlas(texture, rects, pixelSize, offsets);
     }
 
