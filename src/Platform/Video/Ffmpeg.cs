@@ -156,28 +156,43 @@ internal static class Ffmpeg
                 throw new VideoException("The clip \"" + file + "\" has no picture");
             }
 
-            if (width <= 0 || height <= 0 || width > VideoInfo.MaxSide || height > VideoInfo.MaxSide)
-            {
-                throw new VideoException("The clip \"" + file + "\" has a picture of " + width + " × " + height + " pixels; at most " + VideoInfo.MaxSide + " on a side are played");
-            }
-
-            if (rate <= 0 || rate > 240 || double.IsNaN(rate))
-            {
-                throw new VideoException("The clip \"" + file + "\" has no usable frame rate");
-            }
-
-            if (pixelFormat.Length == 0)
-            {
-                pixelFormat = "yuv420p";
-            }
-
-            (VideoColorMatrix matrix, bool fullRange) = Colours(pixelFormat, colorSpace, colorRange, height);
-            return new VideoInfo(width, height, rate, duration, audio) { PixelFormat = pixelFormat, ColorMatrix = matrix, FullRange = fullRange };
+            return Describe(file, width, height, rate, duration, audio, pixelFormat, colorSpace, colorRange);
         }
         catch (JsonException e)
         {
             throw new VideoException("Cannot read the clip \"" + file + "\": " + e.Message, e);
         }
+    }
+
+    /// <summary>
+    /// The clip's description from what its container says (FFmpeg's names for the pixel format, colour space and
+    /// range), refused when the picture is empty or too big or the stream has no usable rate.
+    /// </summary>
+    /// <exception cref="VideoException">The picture cannot be played.</exception>
+    internal static VideoInfo Describe(string file, int width, int height, double rate, double duration, bool audio, string pixelFormat, string colorSpace, string colorRange)
+    {
+        if (width <= 0 || height <= 0 || width > VideoInfo.MaxSide || height > VideoInfo.MaxSide)
+        {
+            throw new VideoException("The clip \"" + file + "\" has a picture of " + width + " × " + height + " pixels; at most " + VideoInfo.MaxSide + " on a side are played");
+        }
+
+        if (rate <= 0 || rate > 240 || double.IsNaN(rate))
+        {
+            throw new VideoException("The clip \"" + file + "\" has no usable frame rate");
+        }
+
+        if (pixelFormat.Length == 0)
+        {
+            pixelFormat = "yuv420p";
+        }
+
+        if (double.IsNaN(duration) || double.IsInfinity(duration) || duration < 0)
+        {
+            duration = 0;
+        }
+
+        (VideoColorMatrix matrix, bool fullRange) = Colours(pixelFormat, colorSpace, colorRange, height);
+        return new VideoInfo(width, height, rate, duration, audio) { PixelFormat = pixelFormat, ColorMatrix = matrix, FullRange = fullRange };
     }
 
     /// <summary>

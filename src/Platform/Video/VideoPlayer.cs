@@ -47,6 +47,9 @@ public sealed class VideoPlayer : Behaviour
     /// </summary>
     public bool waitForFrames { get; set; }
 
+    /// <summary>How clips are read: in this process when the decoder library is built, else by the ffmpeg program.</summary>
+    internal VideoDecoder decoder { get; set; } = VideoDecoder.Default;
+
     /// <summary>The address last given to <see cref="Load"/>.</summary>
     public string url { get; private set; } = string.Empty;
 
@@ -111,13 +114,14 @@ public sealed class VideoPlayer : Behaviour
         loading = true;
         int gen = generation;
         Engine engine = Engine.Current;
+        VideoDecoder clipDecoder = decoder;
         _ = Task.Run(() =>
         {
             try
             {
-                VideoInfo clipInfo = Ffmpeg.Probe(path);
-                float[]? pcm = clipInfo.HasAudio ? Ffmpeg.DecodeAudio(path, AudioFrequency, AudioChannels, CancellationToken.None) : null;
-                var frames = new VideoFrameReader(path, clipInfo, 0);
+                VideoInfo clipInfo = clipDecoder.Probe(path);
+                float[]? pcm = clipInfo.HasAudio ? clipDecoder.DecodeAudio(path, AudioFrequency, AudioChannels, CancellationToken.None) : null;
+                VideoFrameReader frames = clipDecoder.OpenFrames(path, clipInfo, 0);
                 engine.MainThread.Post(() =>
                 {
                     if (gen != generation || IsDestroyed)
@@ -393,7 +397,7 @@ public sealed class VideoPlayer : Behaviour
         reader?.Dispose();
         try
         {
-            reader = new VideoFrameReader(file, info, seconds);
+            reader = decoder.OpenFrames(file, info, seconds);
         }
         catch (VideoException e)
         {
