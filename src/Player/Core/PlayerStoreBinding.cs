@@ -38,6 +38,12 @@ public class PlayerStoreBinding : Behaviour
     /// <summary>Back to the shelf.</summary>
     public Action? onSwitchBackToStore;
 
+    /// <summary>
+    /// The host reads the back key itself and lets <see cref="Player.Back"/> close what lies over the page before
+    /// it leaves the book; unset, the player does both on its own.
+    /// </summary>
+    public bool hostHandlesBackKey;
+
     /// <summary>(message, stack trace) of an exception an operation caught.</summary>
     public Action<string, string>? onCatchError;
 

@@ -105,6 +105,33 @@ public static class PlayerOverlays
         return replay;
     }
 
+    /// <summary>
+    /// The close button of a popup HUD, hidden: a round button with a cross in the top right corner, where the
+    /// book's own corner buttons are out of reach under a popup. A tap closes the open popup.
+    /// </summary>
+    public static Button AddPopupClose(Player player, HUD hud)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        ArgumentNullException.ThrowIfNull(hud);
+        RectTransform rect = Rect(hud.transform, "PopupClose", new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-210f, -210f), new Vector2(-60f, -60f));
+        Image face = rect.sceneObject.AddComponent<Image>();
+        face.color = Bubble;
+        face.cornerRadius = 75f;
+        RectTransform ringRect = Rect(rect, "Ring", Vector2.Zero, Vector2.One, new Vector2(8f, 8f), new Vector2(-8f, -8f));
+        Panel(ringRect, Frame, 67f);
+        RectTransform innerRect = Rect(rect, "Face", Vector2.Zero, Vector2.One, new Vector2(18f, 18f), new Vector2(-18f, -18f));
+        Panel(innerRect, Bubble, 57f);
+        Button button = rect.sceneObject.AddComponent<Button>();
+        button.targetGraphic = face;
+        button.onClick += player.ClosePopup;
+        RectTransform crossRect = Rect(rect, "Cross", Vector2.Zero, Vector2.One, new Vector2(0f, 6f), Vector2.Zero);
+        Text cross = Label(crossRect, 110, 40);
+        cross.text = "×";
+        cross.wrap = false;
+        rect.sceneObject.SetActive(false);
+        return button;
+    }
+
     /// <summary>The popup canvas with its dimming layer, both hidden until a popup camera takes them.</summary>
     public static PopupCanvas BuildPopupCanvas(Player player)
     {

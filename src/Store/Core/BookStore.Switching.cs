@@ -185,6 +185,7 @@ public sealed partial class BookStore
         binding.onOpenSocialPage += (url, done) => UI.Popups.ParentGatePopup.Guard(() => OpenUrlNow(url), done);
         binding.onOpenUrl += OpenUrl;
         binding.onSwitchBackToStore += SwitchBackToStore;
+        binding.hostHandlesBackKey = true;
         binding.GetTexture2DFromWebP += WebPTextures.FromRequest;
         binding.GetOpusAudioClip += OpusCtrl.GetOpusAudioClip;
 

@@ -312,13 +312,19 @@ public sealed partial class BookStore : Behaviour, IBookOpener
             return;
         }
 
-        if (currentBook is not null)
+        // The topmost thing closes first: a store popup (the parent gate in front of a link of the book), then
+        // what the book has open over its page; only then does the key leave the book, or the application.
+        List<BasePopup> showing = BasePopup.showingPopups;
+        if (currentBook is not null && showing.Count == 0)
         {
-            SwitchBackToStore(null);
+            if (Switching.PlayerScene.Current?.Back() != true)
+            {
+                SwitchBackToStore(null);
+            }
+
             return;
         }
 
-        List<BasePopup> showing = BasePopup.showingPopups;
         if (showing.Count == 0)
         {
             Application.Quit();
