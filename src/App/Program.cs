@@ -15,6 +15,7 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        TimeTrace.Mark("main");
         AppOptions? options = AppOptions.Parse(args, out string? error);
         if (options is null)
         {
@@ -80,7 +81,11 @@ internal static class Program
             }
             else
             {
-                host = new RaylibHost(1280, 800, "Fablet");
+                using (TimeTrace.Begin("window opened"))
+                {
+                    host = new RaylibHost(1280, 800, "Fablet");
+                }
+
                 backends = host.Backends;
             }
 
@@ -90,10 +95,19 @@ internal static class Program
                 backends = ScriptInputDevice.Wrap(backends);
             }
 
-            IAudioSink audio = options.AudioOut is not null ? new WavAudioSink(options.AudioOut)
-                : options.Headless ? new NullAudioSink()
-                : RaylibAudioSink.OpenOrFallback();
-            store = starting?.GetAwaiter().GetResult();
+            IAudioSink audio;
+            using (TimeTrace.Begin("sound device opened"))
+            {
+                audio = options.AudioOut is not null ? new WavAudioSink(options.AudioOut)
+                    : options.Headless ? new NullAudioSink()
+                    : RaylibAudioSink.OpenOrFallback();
+            }
+
+            using (TimeTrace.Begin("waited for the content server"))
+            {
+                store = starting?.GetAwaiter().GetResult();
+            }
+
             StoreStartup? embedded = store is { UsesEmbeddedServer: true } ? store : null;
             using var engine = new Engine(new EngineOptions
             {
@@ -121,7 +135,11 @@ internal static class Program
             GalleryScene.Register(engine);
             string first = preview is not null ? preview.Register(engine, options.Watch)
                 : store is null ? GalleryScene.Name : store.Register(engine, options);
-            engine.Scenes.LoadScene(first);
+            using (TimeTrace.Begin("first scene loaded"))
+            {
+                engine.Scenes.LoadScene(first);
+            }
+
             if (shot.Path is not null)
             {
                 // Kept across scene loads: the store moves from its start-up scene to the menu on its own.

@@ -42,6 +42,7 @@ public sealed partial class BookStore
         }
 
         loading = true;
+        TimeTrace.Mark("book tapped");
         currentBook = bookData;
         SetSleepTimeout();
         previous_page = -1;
@@ -66,6 +67,7 @@ public sealed partial class BookStore
         {
             if (--waiting == 0)
             {
+                TimeTrace.Mark("store covered and music faded");
                 scenes.LoadPlayerSceneNow(() => OnPlayerSceneLoaded(bookData, bookPath));
             }
         }
@@ -212,6 +214,7 @@ public sealed partial class BookStore
             return;
         }
 
+        TimeTrace.Mark("player scene loaded");
         BindPlayer(binding);
         player.locale = LocalizationManager.CurrentLanguage;
         player.hostCoversLoading = true;
@@ -235,9 +238,10 @@ public sealed partial class BookStore
 
     private void OnBookLoaded(Book book)
     {
+        TimeTrace.Mark("book loaded");
         book.ReadsCount += 1;
         book.StartReading();
-        ShowLoadingSreen(false, null, false);
+        ShowLoadingSreen(false, () => TimeTrace.Mark("page shown"), false);
         loading = false;
         book_open_Time = page_open_Time = Time.unscaledTime;
         Analytics.ReportEvent("OpenBook", new Dictionary<string, object?>(StringComparer.Ordinal)

@@ -190,6 +190,7 @@ public sealed class Font
         pixelSize = Math.Clamp(pixelSize, 4, 256);
         if (!atlases.TryGetValue((device, pixelSize), out GlyphAtlas? atlas))
         {
+            using TimeTrace.Span span = TimeTrace.Begin("glyph atlas " + name + " " + pixelSize + " px");
             atlas = device.CreateGlyphAtlas(data, pixelSize, AtlasCodepoints());
             atlases[(device, pixelSize)] = atlas;
         }
