@@ -60,25 +60,16 @@ public sealed partial class BookStore
             return;
         }
 
-        // The music fades out while the loading screen fades in; the player scene replaces the menu once both
-        // are done.
-        int waiting = 2;
-        void OneDone()
-        {
-            if (--waiting == 0)
-            {
-                TimeTrace.Mark("store covered and music faded");
-                scenes.LoadPlayerSceneNow(() => OnPlayerSceneLoaded(bookData, bookPath));
-            }
-        }
-
-        scenes.FadeOutMusic(OneDone);
+        // The music fades out while the loading screen fades in. The player scene replaces the menu as soon as the
+        // screen covers it, so the book loads while the music is still fading instead of after.
+        scenes.FadeOutMusic(null);
         ShowLoadingSreen(
             true,
             () =>
             {
+                TimeTrace.Mark("store covered");
                 HideAllPopups();
-                OneDone();
+                scenes.LoadPlayerSceneNow(() => OnPlayerSceneLoaded(bookData, bookPath));
             },
             false);
     }
