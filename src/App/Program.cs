@@ -46,17 +46,25 @@ internal static class Program
             ContentPath = options.ContentDir ?? PackagedContent(defaults.ContentPath),
         };
 
+        // The font sizes the last run drew are rasterised on workers while the window opens.
+        string glyphList = Path.Combine(paths.CachePath, GlyphListFileName);
+        if (!options.Headless)
+        {
+            GlyphBitmaps.PrepareListed(glyphList);
+        }
+
         RaylibHost? host = null;
         StoreStartup? store = null;
         BookPreview? preview = null;
 
-        // The embedded content server starts, and the store's sounds are rendered, on workers while the window and
-        // the sound device open.
+        // The embedded content server starts, and the store's sounds and icons are rendered, on workers while the
+        // window and the sound device open.
         bool runsStore = !options.Gallery && options.OpenBook is null;
         Task<StoreStartup>? starting = runsStore ? Task.Run(() => StoreStartup.Start(options)) : null;
         if (runsStore)
         {
             BookStore.UI.Sound.StoreSounds.RenderAhead();
+            BookStore.UI.Common.StoreArt.RenderAhead();
         }
 
         try
@@ -184,10 +192,18 @@ internal static class Program
             store ??= Started(starting);
             preview?.Dispose();
             store?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            if (host is not null)
+            {
+                GlyphBitmaps.Remember(glyphList);
+            }
+
             host?.Dispose();
             Log.CloseFile();
         }
     }
+
+    // The font sizes the window drew, in the cache folder: rasterised ahead at the next start.
+    private const string GlyphListFileName = "glyph-atlases.txt";
 
     private static StoreStartup? Started(Task<StoreStartup>? starting)
     {
