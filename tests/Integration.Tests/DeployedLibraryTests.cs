@@ -73,7 +73,7 @@ public sealed class DeployedLibraryTests
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string argument in new[]
         {
-            Application(), "--headless", "--content-url", nginx.BaseUrl, "--analytics", "off", "--script", script,
+            ShippedApplication.Dll(), "--headless", "--content-url", nginx.BaseUrl, "--analytics", "off", "--script", script,
             "--data-dir", work.Combine("data"), "--cache-dir", work.Combine("cache"), "--state-dir", work.Combine("state"),
         })
         {
@@ -90,20 +90,6 @@ public sealed class DeployedLibraryTests
         Assert.True(app.ExitCode == 0, "the walk failed:\n" + said + log);
         Assert.Contains(nginx.Requests(served), r => r.Status == 206);
         Assert.Contains(nginx.Requests("/data.bor"), r => r.Status == 200);
-    }
-
-    private static string Application()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            string dll = Path.Combine(d.FullName, "src", "App", "bin", "Debug", "net10.0", "Fablet.App.dll");
-            if (File.Exists(dll))
-            {
-                return dll;
-            }
-        }
-
-        throw new InvalidOperationException("Fablet.App.dll not found above " + AppContext.BaseDirectory + "; build the solution first");
     }
 
     private static string DeployConfig()
