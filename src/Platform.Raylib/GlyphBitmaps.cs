@@ -137,7 +137,19 @@ public static class GlyphBitmaps
         byte[] data = font.Data;
         int[] codepoints = font.AtlasCodepoints();
         var key = new Key(Fingerprint(data), data.Length, size, codepoints.Length);
-        Task<Raster?> task = new(() => Rasterise(data, size, codepoints));
+        Task<Raster?> task = new(() =>
+        {
+            try
+            {
+                return Rasterise(data, size, codepoints);
+            }
+            catch (Exception e)
+            {
+                // The text then rasterises its atlas on demand.
+                Log.Exception(e, "Rasterising " + path + " at " + size + " px");
+                return null;
+            }
+        });
         if (!Prepared.TryAdd(key, task))
         {
             return;
