@@ -51,6 +51,36 @@ public sealed class LoadingScreenTests : IDisposable
     }
 
     [Fact]
+    public void WhileTheScreenCoversTheWindowWholeFramesMayComeFasterUntilItStartsToGo()
+    {
+        Application.targetFrameRate = 60;
+        LoadingScreen screen = Screen();
+
+        // Fading in, the scene below still shows: the rate holds until the screen is opaque.
+        int? rateWhenShown = null;
+        screen.Show(() => rateWhenShown = Application.targetFrameRate);
+        engine.Step(8);
+        Assert.Equal(60, Application.targetFrameRate);
+        engine.Step(12);
+        Assert.Equal(LoadingScreen.COVERED_FRAME_RATE, rateWhenShown);
+
+        // The rate comes back in the frame the fade out begins, and a second show covers again.
+        screen.Hide(null, 0.25f, 0f);
+        Assert.Equal(60, Application.targetFrameRate);
+        screen.ShowAtOnce();
+        Assert.Equal(LoadingScreen.COVERED_FRAME_RATE, Application.targetFrameRate);
+
+        // A screen taken away while it covers gives the rate back as well.
+        screen.sceneObject.SetActive(false);
+        Assert.Equal(60, Application.targetFrameRate);
+
+        // The processing screen dims the scene without hiding it: it never changes the rate.
+        LoadingScreen processing = LoadingTemplates.BuildProcessingScreen(new SceneObject("Root").transform);
+        processing.ShowAtOnce();
+        Assert.Equal(60, Application.targetFrameRate);
+    }
+
+    [Fact]
     public void ShowAtOnceStopsAFadeOutAndALaterShowCompletesInTheSameFrame()
     {
         LoadingScreen screen = Screen();
