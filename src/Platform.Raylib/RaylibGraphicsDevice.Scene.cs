@@ -63,20 +63,35 @@ internal sealed partial class RaylibGraphicsDevice
         texture.Native = levels;
     }
 
-    public void UpdateTexture(DeviceTexture texture, ReadOnlySpan<byte> rgba)
+    public DeviceTexture CreateSingleChannelTexture(int width, int height, TextureSampling sampling)
+    {
+        uint id;
+        unsafe
+        {
+            // rlgl stores grayscale as one red channel and swizzles it into red, green and blue for shaders.
+            id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedGrayscale, 1);
+        }
+
+        var t = new DeviceTexture(width, height, false, bytesPerPixel: 1) { Id = id };
+        SetSampling(t, sampling);
+        return t;
+    }
+
+    public void UpdateTexture(DeviceTexture texture, ReadOnlySpan<byte> pixels)
     {
         ArgumentNullException.ThrowIfNull(texture);
-        if (texture.IsDestroyed || rgba.Length < texture.Width * texture.Height * 4)
+        if (texture.IsDestroyed || pixels.Length < texture.ByteSize)
         {
             return;
         }
 
         Rlgl.DrawRenderBatchActive();
+        PixelFormat format = texture.BytesPerPixel == 1 ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedR8G8B8A8;
         unsafe
         {
-            fixed (byte* p = rgba)
+            fixed (byte* p = pixels)
             {
-                Rlgl.UpdateTexture(texture.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, p);
+                Rlgl.UpdateTexture(texture.Id, 0, 0, texture.Width, texture.Height, format, p);
             }
         }
 

@@ -1,16 +1,20 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Platform.Core;
-using Platform.Rendering;
 using Platform.Video;
 
 namespace Bench.Media;
 
 /// <summary>
-/// Playing the pictures of a 1280 × 720 clip (3 s at 30 frames a second, MPEG-4) through the video player's path —
-/// FFmpeg decoding and converting to bottom-up RGBA in its process, the frames piped to us and each one copied into
-/// a texture and uploaded (to the headless device) — against FFmpeg doing the same decoding and conversion into its
-/// null output. Both rows run the same decoder over the same file; ours adds the pipe and the upload.
+/// The pictures of one 1280 × 720 clip (3 s at 30 frames a second, MPEG-4 in 4:2:0, made by FFmpeg in the set-up)
+/// played through the video player's path against FFmpeg decoding the same file alone. Both rows start an
+/// FFmpeg process on the same file with the same decoder and decode all 90 pictures. The reference,
+/// <c>ffmpeg -f null</c>, only decodes: no conversion, nothing written. The player's row asks FFmpeg for the
+/// decoder's own planar 4:2:0 (no conversion there either), reads every picture through the pipe into pooled
+/// buffers and hands its three planes to the device with the YUV→RGB pass into the clip's render texture, as
+/// the player does for each shown picture (the headless device takes the uploads and the pass without a GPU, so
+/// the row measures decoding, the pipe and our side of the upload). The goal is a player time within 1.25× of
+/// the reference's (0.8× of its speed).
 /// </summary>
 [MemoryDiagnoser]
 public class VideoDecodeBenchmarks
@@ -19,7 +23,7 @@ public class VideoDecodeBenchmarks
     private string clip = "";
     private VideoInfo? info;
     private Engine? engine;
-    private Texture2D? texture;
+    private VideoPicture? picture;
 
     [GlobalSetup]
     public void Setup()
@@ -27,10 +31,15 @@ public class VideoDecodeBenchmarks
         folder = Path.Combine(Path.GetTempPath(), "bench-video-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         clip = Path.Combine(folder, "clip.mov");
-        Run("-v", "error", "-y", "-f", "lavfi", "-i", "testsrc2=s=1280x720:r=30:d=3", "-c:v", "mpeg4", "-q:v", "4", clip);
+        Run("-v", "error", "-y", "-f", "lavfi", "-i", "testsrc2=s=1280x720:r=30:d=3", "-c:v", "mpeg4", "-q:v", "4", "-pix_fmt", "yuv420p", clip);
         info = Ffmpeg.Probe(clip);
+        if (info.Width != 1280 || info.Height != 720 || info.PixelFormat != "yuv420p")
+        {
+            throw new InvalidOperationException("The benchmark clip is " + info.Width + " × " + info.Height + " " + info.PixelFormat);
+        }
+
         engine = new Engine();
-        texture = new Texture2D(info.Width, info.Height);
+        picture = new VideoPicture(engine, info, "clip.mov");
     }
 
     [GlobalCleanup]
@@ -40,10 +49,10 @@ public class VideoDecodeBenchmarks
         Directory.Delete(folder, recursive: true);
     }
 
-    [Benchmark(Baseline = true, Description = "ffmpeg: decode and convert to RGBA, null output (process)")]
-    public void FfmpegNull() => Run("-v", "error", "-nostdin", "-i", "file:" + clip, "-an", "-vf", "vflip", "-pix_fmt", "rgba", "-f", "null", "-");
+    [Benchmark(Baseline = true, Description = "ffmpeg -f null: decode only (process)")]
+    public void FfmpegNull() => Run("-v", "error", "-nostdin", "-i", "file:" + clip, "-an", "-f", "null", "-");
 
-    [Benchmark(Description = "VideoPlayer path: frames piped, copied and uploaded")]
+    [Benchmark(Description = "VideoPlayer path: decode, 4:2:0 planes piped, uploaded and converted")]
     public int Player()
     {
         engine!.MakeCurrent();
@@ -51,8 +60,7 @@ public class VideoDecodeBenchmarks
         using var reader = new VideoFrameReader(clip, info!, 0);
         while (reader.Take(10_000) is { } frame)
         {
-            texture!.SetPixels32(frame);
-            texture.Apply(false, false);
+            picture!.Show(frame);
             reader.Return(frame);
             frames++;
         }

@@ -1,33 +1,43 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.IO.Pipes;
 using System.Runtime.InteropServices;
-using Platform.Rendering;
 
 namespace Platform.Video;
 
 /// <summary>
 /// Decodes the pictures of a clip from a start time on a worker thread, a few frames ahead of the one shown.
-/// Frames are RGBA pixels, bottom row first; each taken frame goes back with <see cref="Return"/> so the buffers are
-/// reused.
+/// Frames are planar 4:2:0 pictures as <see cref="VideoInfo.Layout"/> describes (in buffers that may be longer),
+/// read from FFmpeg's output straight into pooled buffers; each taken frame goes back with <see cref="Return"/> so
+/// the buffers are reused, also by the reader that follows a seek.
 /// </summary>
-internal sealed class VideoFrameReader : IDisposable
+internal sealed partial class VideoFrameReader : IDisposable
 {
     private const int Ahead = 3;
 
-    private readonly BlockingCollection<Color32[]> ready = new(Ahead);
-    private readonly ConcurrentBag<Color32[]> spare = [];
+    // Linux's F_SETPIPE_SZ, and the largest pipe an unprivileged process may ask for by default.
+    private const int SetPipeSize = 1031;
+    private const int PipeBytes = 1 << 20;
+
+    // Shared by every reader: a seek starts a new reader, which takes the buffers the last one gave back.
+    private static readonly ArrayPool<byte> Buffers = ArrayPool<byte>.Create(1 << 26, 2 * (Ahead + 2));
+
+    private readonly BlockingCollection<byte[]> ready = new(Ahead);
     private readonly CancellationTokenSource cancel = new();
     private readonly Process process;
     private readonly Thread thread;
-    private readonly int framePixels;
+    private readonly int frameBytes;
     private volatile bool finished;
     private volatile string? error;
 
     public VideoFrameReader(string file, VideoInfo info, double startSeconds)
     {
-        framePixels = info.Width * info.Height;
+        Layout = info.Layout;
+        frameBytes = Layout.FrameBytes;
         StartSeconds = startSeconds;
-        process = Ffmpeg.StartFrames(file, startSeconds);
+        process = Ffmpeg.StartFrames(file, info, startSeconds);
+        WidenPipe(process.StandardOutput.BaseStream);
         _ = process.StandardError.ReadToEndAsync().ContinueWith(
             t =>
             {
@@ -41,6 +51,9 @@ internal sealed class VideoFrameReader : IDisposable
         thread.Start();
     }
 
+    /// <summary>How each frame's bytes are laid out.</summary>
+    public YuvLayout Layout { get; }
+
     /// <summary>Clip time of the first frame this reader gives.</summary>
     public double StartSeconds { get; }
 
@@ -51,11 +64,11 @@ internal sealed class VideoFrameReader : IDisposable
     public string? Error => error;
 
     /// <summary>The next decoded frame, waiting up to <paramref name="timeoutMs"/> (0: only when one is ready).</summary>
-    public Color32[]? Take(int timeoutMs)
+    public byte[]? Take(int timeoutMs)
     {
         try
         {
-            return ready.TryTake(out Color32[]? frame, timeoutMs) ? frame : null;
+            return ready.TryTake(out byte[]? frame, timeoutMs) ? frame : null;
         }
         catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException)
         {
@@ -63,11 +76,11 @@ internal sealed class VideoFrameReader : IDisposable
         }
     }
 
-    public void Return(Color32[] frame)
+    public void Return(byte[] frame)
     {
-        if (frame.Length == framePixels)
+        if (frame.Length >= frameBytes)
         {
-            spare.Add(frame);
+            Buffers.Return(frame);
         }
     }
 
@@ -77,6 +90,11 @@ internal sealed class VideoFrameReader : IDisposable
         Ffmpeg.Kill(process);
         if (thread.Join(2000))
         {
+            while (ready.TryTake(out byte[]? frame))
+            {
+                Return(frame);
+            }
+
             ready.Dispose();
         }
 
@@ -91,9 +109,10 @@ internal sealed class VideoFrameReader : IDisposable
         {
             while (!cancel.IsCancellationRequested)
             {
-                Color32[] frame = spare.TryTake(out Color32[]? reused) ? reused : new Color32[framePixels];
-                if (!ReadFrame(output, frame))
+                byte[] frame = Buffers.Rent(frameBytes);
+                if (!ReadFrame(output, frame.AsSpan(0, frameBytes)))
                 {
+                    Buffers.Return(frame);
                     break;
                 }
 
@@ -124,9 +143,29 @@ internal sealed class VideoFrameReader : IDisposable
         }
     }
 
-    private static bool ReadFrame(Stream output, Color32[] frame)
+    // A pipe of the default 64 KiB takes a 720p picture in about twenty hand-overs between FFmpeg and this thread;
+    // a wider one lets FFmpeg write on while this thread is busy. Where the system refuses, the default stays.
+    private static void WidenPipe(Stream output)
     {
-        Span<byte> bytes = MemoryMarshal.AsBytes(frame.AsSpan());
+        if (!OperatingSystem.IsLinux() || output is not PipeStream pipe)
+        {
+            return;
+        }
+
+        try
+        {
+            _ = fcntl((int)pipe.SafePipeHandle.DangerousGetHandle(), SetPipeSize, PipeBytes);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int fcntl(int fd, int command, int argument);
+
+    private static bool ReadFrame(Stream output, Span<byte> bytes)
+    {
         int filled = 0;
         while (filled < bytes.Length)
         {

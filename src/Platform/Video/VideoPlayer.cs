@@ -19,7 +19,8 @@ public sealed class VideoPlayer : Behaviour
     private const int AudioChannels = 2;
 
     private VideoFrameReader? reader;
-    private Color32[]? shown;
+    private VideoPicture? picture;
+    private byte[]? shown;
     private AudioSource? source;
     private AudioClip? clip;
     private string file = string.Empty;
@@ -52,8 +53,11 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>What the clip holds; null until prepared.</summary>
     public VideoInfo? info { get; private set; }
 
-    /// <summary>The texture the pictures go to; null until prepared.</summary>
-    public Texture2D? texture { get; private set; }
+    /// <summary>
+    /// The texture the pictures go to (RGBA, bottom row first, the clip's size): the decoded planes are
+    /// converted into it on the GPU. Null until prepared.
+    /// </summary>
+    public RenderTexture? texture => picture?.Texture;
 
     public bool isPrepared { get; private set; }
 
@@ -156,11 +160,8 @@ public sealed class VideoPlayer : Behaviour
 
         clip?.Destroy();
         clip = null;
-        if (texture is not null)
-        {
-            Destroy(texture);
-            texture = null;
-        }
+        picture?.Destroy();
+        picture = null;
 
         info = null;
         isPrepared = isPlaying = isPaused = playRequested = needFrame = firstFrameRaised = false;
@@ -270,7 +271,7 @@ public sealed class VideoPlayer : Behaviour
 
         if (needFrame)
         {
-            if (Take(out Color32[]? first))
+            if (Take(out byte[]? first))
             {
                 needFrame = false;
                 Show(first!);
@@ -299,10 +300,23 @@ public sealed class VideoPlayer : Behaviour
         clock = source is not null && source.isPlaying ? source.time : clock + Time.deltaTime;
         long due = (long)Math.Floor(((clock - reader.StartSeconds) * info.FrameRate) + 1e-6);
         long index = frame - FirstIndex();
-        while (index < due && Take(out Color32[]? next))
+
+        // Only the last of several due pictures (a slow frame, a busy machine) goes to the device.
+        byte[]? latest = null;
+        while (index < due && Take(out byte[]? next))
         {
             index++;
-            Show(next!);
+            if (latest is not null)
+            {
+                Skip(latest);
+            }
+
+            latest = next;
+        }
+
+        if (latest is not null)
+        {
+            Show(latest);
         }
 
         Engine.RequestFrame();
@@ -334,7 +348,8 @@ public sealed class VideoPlayer : Behaviour
         loading = false;
         info = clipInfo;
         reader = frames;
-        texture = new Texture2D(clipInfo.Width, clipInfo.Height) { name = Path.GetFileName(file) };
+        picture = new VideoPicture(Engine, clipInfo, Path.GetFileName(file));
+        RenderTexture texture = picture.Texture;
         foreach (SceneObject target in targets)
         {
             if (IsAlive(target) && target.GetComponent<Renderer>() is { } renderer)
@@ -392,22 +407,40 @@ public sealed class VideoPlayer : Behaviour
         needFrame = true;
     }
 
-    private bool Take(out Color32[]? next)
+    /// <summary>
+    /// The colour of the pixel <paramref name="x"/>, <paramref name="y"/> (from the bottom left) of the picture on
+    /// the texture, converted on the CPU from its planes with the same rows as the GPU; clear before any picture.
+    /// </summary>
+    public Color32 GetShownPixel(int x, int y)
+    {
+        if (shown is null || picture is null)
+        {
+            return default;
+        }
+
+        (byte cy, byte cu, byte cv) = picture.Layout.Sample(shown, x, y);
+        return picture.Conversion.Convert(cy, cu, cv);
+    }
+
+    private bool Take(out byte[]? next)
     {
         next = reader?.Take(waitForFrames ? 5000 : 0);
         return next is not null;
     }
 
-    private void Show(Color32[] pixels)
+    // A picture that a later one covers before it was drawn is counted, and its buffer goes straight back.
+    private void Skip(byte[] pixels)
     {
         framesRead++;
         frame++;
-        if (texture is not null)
-        {
-            texture.SetPixels32(pixels);
-            texture.Apply(false, false);
-        }
+        reader?.Return(pixels);
+    }
 
+    private void Show(byte[] pixels)
+    {
+        framesRead++;
+        frame++;
+        picture?.Show(pixels);
         if (shown is not null)
         {
             reader?.Return(shown);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using FabletStandartAssets;
+using Fablet.Reading;
 using Platform.Core;
 using Platform.Rendering;
 using Platform.Rendering.Text;
@@ -28,6 +29,7 @@ public class DynamicTextComponent : MeshComponent
     public Vector2 size;
 
     private Material? textMaterial;
+    private ReadingOptions? reading;
 
     public override int RendererSortingOrder
     {
@@ -90,7 +92,29 @@ public class DynamicTextComponent : MeshComponent
         smartTextMesh.textMesh = textMesh;
         smartTextMesh.unwrappedText = text;
         smartTextMesh.maxWidth = transform.lossyScale.X * size.X * 0.5f;
-        smartTextMesh.Layout();
+        if (reading is null)
+        {
+            reading = PlayerServices.ReadingOf(PlayerServices.PlayerOf(this));
+            reading.Changed += OnReadingChanged;
+        }
+
+        ApplyLook();
+    }
+
+    /// <summary>
+    /// Lays the text out in the reader's font and size; a text that no longer fits its box's height is made
+    /// smaller again, never below its authored size.
+    /// </summary>
+    public void ApplyLook()
+    {
+        if (textMesh is null || smartTextMesh is null)
+        {
+            return;
+        }
+
+        Font bookFont = PlayerServices.PlayerOf(this)?.GetFont(font) ?? Font.Default;
+        ReadingOptions options = reading ?? PlayerServices.ReadingOf(PlayerServices.PlayerOf(this));
+        ReadingLook.Apply(textMesh, options, bookFont, fontSize, smartTextMesh.Layout, () => size.Y <= 0f || textMesh.bounds.height <= size.Y);
     }
 
     public override void CreateRenderer()
@@ -107,7 +131,7 @@ public class DynamicTextComponent : MeshComponent
         }
 
         smartTextMesh.unwrappedText = text;
-        smartTextMesh.Layout();
+        ApplyLook();
         Engine.Current.RequestFrame();
     }
 
@@ -146,6 +170,17 @@ public class DynamicTextComponent : MeshComponent
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        if (reading is not null)
+        {
+            reading.Changed -= OnReadingChanged;
+        }
+
         Destroy(textMaterial);
+    }
+
+    private void OnReadingChanged()
+    {
+        ApplyLook();
+        Engine.Current.RequestFrame();
     }
 }

@@ -85,6 +85,9 @@ public class TextMeshComponent : TextureComponent
     /// <summary>What the reader's choices do to this block: speed, highlight look, sentence stops, tapped words.</summary>
     public Fablet.Reading.NarrationReader? reader;
 
+    /// <summary>The synthesised narration of a block without a recording of its own; null for recorded blocks.</summary>
+    public Fablet.Reading.SpokenNarration? spoken;
+
     private Material? textMaterial;
     private Coroutine? playRoutine;
     private Coroutine? watchRoutine;
@@ -161,6 +164,7 @@ public class TextMeshComponent : TextureComponent
 
         highlightColorString = Hex(highlightColor);
         reader = Fablet.Reading.NarrationReader.Attach(this);
+        spoken = Fablet.Reading.SpokenNarration.For(this);
     }
 
     /// <summary>The player's font named by the style.</summary>
@@ -318,14 +322,16 @@ public class TextMeshComponent : TextureComponent
             return;
         }
 
-        if (GetScene()?.IsPaused == true || !audio.IsPlaying || audio.IsPaused)
+        // The source itself decides: a sound that ended this frame has rewound to its start before its component
+        // notices, and its position would light the first word again.
+        if (GetScene()?.IsPaused == true || !audio.IsPlaying || audio.IsPaused || audio.audioSource is { isPlaying: false })
         {
             return;
         }
 
         // The highlight follows the sound's own position: a frame is wanted for every position it takes.
         Engine.Current.RequestFrame();
-        float t = audio.GetTime();
+        float t = audio.GetFrameTime();
         if (currentItem is null || t < currentItem.from || t >= currentItem.to)
         {
             Timing? found = null;
@@ -459,6 +465,8 @@ public class TextMeshComponent : TextureComponent
 
     private IEnumerator PlayRoutine()
     {
+        // Unrecorded text is spoken while the block waits to start.
+        spoken?.Prepare();
         yield return null;
         while (textMesh is not null && string.IsNullOrEmpty(textMesh.text))
         {
@@ -471,6 +479,11 @@ public class TextMeshComponent : TextureComponent
         }
 
         yield return new WaitForSeconds(startTime);
+        while (spoken is { IsPreparing: true })
+        {
+            yield return null;
+        }
+
         bounds = textMesh?.bounds ?? default;
         float offset = (bounds.height * 1.128252f) - size.Y;
         if (audioComponent is not null)

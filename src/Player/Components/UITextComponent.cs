@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fablet.Reading;
 using FabletStandartAssets;
 using Platform.Core;
 using Platform.EventSystems;
@@ -108,6 +109,7 @@ public class UITextComponent : MeshComponent, IBeginDragHandler, IDragHandler, I
     private Material? backgroundMaterial;
     private Material? textMaterial;
     private float textHeight;
+    private ReadingOptions? reading;
 
     public bool IsExpanded
     {
@@ -138,6 +140,21 @@ public class UITextComponent : MeshComponent, IBeginDragHandler, IDragHandler, I
             {
                 textMesh.sortingOrder = value + 1;
             }
+        }
+    }
+
+    // The reader's font and size apply on top of the panel's own sizes; text taller than the panel scrolls.
+    private ReadingOptions Reading
+    {
+        get
+        {
+            if (reading is null)
+            {
+                reading = PlayerServices.ReadingOf(PlayerServices.PlayerOf(this));
+                reading.Changed += RebuildMesh;
+            }
+
+            return reading;
         }
     }
 
@@ -221,8 +238,9 @@ public class UITextComponent : MeshComponent, IBeginDragHandler, IDragHandler, I
         customFontSize = used;
         Vector2 ext = CurrentExtents;
         Vector2 delta = CurrentDelta;
-        textMesh.font = GetFont();
-        textMesh.fontSize = Math.Max(1, used);
+        ReadingOptions reading = Reading;
+        textMesh.font = ReadingLook.FontFor(reading, GetFont());
+        textMesh.fontSize = ReadingLook.SizeFor(reading, Math.Max(1, used), GetFont());
         textMesh.characterSize = UNIT * 10f;
         textMesh.lineSpacing = 1.2f;
         textMesh.color = color;
@@ -366,6 +384,11 @@ public class UITextComponent : MeshComponent, IBeginDragHandler, IDragHandler, I
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        if (reading is not null)
+        {
+            reading.Changed -= RebuildMesh;
+        }
+
         Destroy(backgroundMaterial);
         Destroy(textMaterial);
     }

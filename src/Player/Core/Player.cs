@@ -659,10 +659,16 @@ public class Player : SettingsBehaviour
             audioMixer.ExposeVolume(SceneSwitch.SCENE_VOLUME, sceneAudioGroup);
             audioMixer.ExposeVolume(SceneSwitch.POPUP_VOLUME, popupAudioGroup);
         }
-        hud ??= PlayerOverlays.BuildHud(this, "HUD", 100);
+        if (hud is null)
+        {
+            hud = PlayerOverlays.BuildHud(this, "HUD", 100);
+            PlayerOverlays.AddSentenceReplay(this, hud);
+        }
+
         popupHud ??= PlayerOverlays.BuildHud(this, "PopupHUD", 101);
         fullScreenPopupHud ??= PlayerOverlays.BuildHud(this, "FullScreenPopupHUD", 102);
         popupCanvas ??= PlayerOverlays.BuildPopupCanvas(this);
+        (GetComponent<Reading.PageTurner>() ?? sceneObject.AddComponent<Reading.PageTurner>()).player = this;
     }
 
     protected override void OnDestroy()

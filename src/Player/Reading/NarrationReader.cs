@@ -46,6 +46,12 @@ public class NarrationReader : Behaviour, IPointerClickHandler, IPhysicsRaycasta
     /// <summary>The tapped word whose sound plays now; null when none does.</summary>
     public TextMeshComponent.Timing? PlayingWord => wordSource is { isPlaying: true } ? word : null;
 
+    /// <summary>
+    /// Whether <see cref="ReplaySentence"/> has a sentence to start again: the block's narration is being heard
+    /// or held (a block leaves the page when its narration has ended).
+    /// </summary>
+    public bool CanReplay => block is { isPlaying: true, timings.Length: > 0, audioComponent: { IsPlaying: true, audioSource.clip: not null } };
+
     /// <summary>The source of the tapped word's sound, once a word was tapped.</summary>
     public AudioSource? WordSource => wordSource;
 
@@ -147,7 +153,7 @@ public class NarrationReader : Behaviour, IPointerClickHandler, IPhysicsRaycasta
     /// <summary>Starts the sentence being read (or the one just finished) again.</summary>
     public void ReplaySentence()
     {
-        if (block is not { isPlaying: true } b || b.audioComponent?.audioSource is not { clip: not null } source || b.timings.Length == 0)
+        if (!CanReplay || block is not { } b || b.audioComponent?.audioSource is not { } source)
         {
             return;
         }
@@ -347,25 +353,13 @@ public class NarrationReader : Behaviour, IPointerClickHandler, IPhysicsRaycasta
             return;
         }
 
-        Font font = Options.DyslexicFont && ReadingFonts.Dyslexic is { } easy ? easy : block.GetFont();
-        int authored = block.style.fontSize > 0 ? block.style.fontSize : TextMesh.DefaultFontSize;
-        int size = (int)MathF.Round(authored * Options.SizeFactor);
-        if (ReferenceEquals(mesh.font, font) && mesh.fontSize == size)
+        Font font = ReadingLook.FontFor(Options, block.GetFont());
+        if (ReferenceEquals(mesh.font, font) && mesh.fontSize == ReadingLook.SizeFor(Options, block.style.fontSize, block.GetFont()))
         {
             return;
         }
 
-        mesh.font = font;
-        for (; ; size--)
-        {
-            mesh.fontSize = size;
-            wrapper.Layout();
-            if (size <= authored || (mesh.bounds.height * FitFactor) <= block.size.Y)
-            {
-                break;
-            }
-        }
-
+        ReadingLook.Apply(mesh, Options, block.GetFont(), block.style.fontSize, wrapper.Layout, () => mesh.bounds.height * FitFactor <= block.size.Y);
         block.wrappedText = null;
         Engine.Current.RequestFrame();
     }

@@ -183,6 +183,8 @@ public sealed partial class BookStore
 
         binding.GetVideoPlayer += static go => go.AddComponent<VideoCtrl>().Initialize();
         binding.defaultClickSound += () => defaultButtonSound;
+        binding.translate = static (term, language) =>
+            LocalizationManager.HasLanguage(language) ? LocalizationManager.Translate(term, language) : LocalizationManager.Translate(term);
     }
 
     /// <summary>"12.34": seconds with exactly two decimals, whatever the culture.</summary>

@@ -473,7 +473,11 @@ public sealed partial class BookStore : Behaviour, IBookOpener
         LoadData(onLoadResources);
     }
 
-    /// <summary>Every cover and catalogue image the start-up pre-load wants, by path, with the highest version asked for.</summary>
+    /// <summary>
+    /// The catalogue images the start-up pre-load wants, by path, with the highest version asked for. Covers are
+    /// not among them: the shelf fetches the covers of the tiles in view as they come into view, so the shelf
+    /// shows at once whatever the catalogue's size.
+    /// </summary>
     internal OrderedDictionary<string, int> BuildWantedResources(Data catalogue)
     {
         var wanted = new OrderedDictionary<string, int>(StringComparer.Ordinal);
@@ -483,11 +487,6 @@ public sealed partial class BookStore : Behaviour, IBookOpener
             {
                 wanted[path] = version;
             }
-        }
-
-        foreach (Book book in catalogue.allBooks.Values)
-        {
-            Want(CoverPath(book), book.imagesVersion);
         }
 
         foreach (Image image in catalogue.images.Values)

@@ -6,8 +6,9 @@ using Platform.Core;
 namespace Platform.Rendering.Text;
 
 /// <summary>
-/// A TrueType font. Metrics come from the file itself, so text measures the same with and without a window;
-/// glyph bitmaps are made by the graphics device per pixel size. Code points the font lacks draw as "?".
+/// A TrueType or OpenType font. Metrics come from the file itself, so text measures the same with and without a
+/// window; glyph bitmaps are made per pixel size, by the graphics device for TrueType outlines and by our own
+/// rasteriser for CFF ones. Code points the font lacks draw as "?".
 /// </summary>
 public sealed class Font
 {
@@ -81,7 +82,20 @@ public sealed class Font
     /// <summary>Line height for a size, as a multiple of it (1 plus the font's line gap).</summary>
     public float LineHeightFraction => file is null ? 1.15f : (file.Ascent - file.Descent + file.LineGap) / (float)(file.Ascent - file.Descent);
 
-    /// <summary>Reads a TrueType file; null (logged) when it cannot be read or is not a font.</summary>
+    /// <summary>
+    /// Height of the lower-case "x" as a fraction of the size: how large the font's letters look at a size, which
+    /// differs widely between faces (half the size when the font has no "x").
+    /// </summary>
+    public float XHeightFraction
+    {
+        get
+        {
+            float h = HasCharacter('x') ? GlyphBox('x', 1f).height : 0f;
+            return h > 0f ? h : 0.5f;
+        }
+    }
+
+    /// <summary>Reads a TrueType or OpenType file; null (logged) when it cannot be read or is not a font.</summary>
     public static Font? Load(string path)
     {
         try
@@ -105,10 +119,10 @@ public sealed class Font
     public static Font? FromBytes(byte[] bytes, string name)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        TrueTypeFile? f = TrueTypeFile.TryRead(bytes, out string? error);
+        TrueTypeFile? f = TrueTypeFile.TryRead(bytes, out string? error, name);
         if (f is null)
         {
-            Log.Error("Not a usable TrueType font \"" + name + "\": " + error);
+            Log.Error("Not a usable font \"" + name + "\": " + error);
             return null;
         }
 
@@ -128,7 +142,7 @@ public sealed class Font
     /// <summary>The font file's bytes.</summary>
     internal byte[] Data => data;
 
-    /// <summary>Every font file and pixel size this process made a glyph atlas of (on any device).</summary>
+    /// <summary>Every font file and pixel size a device rasterised a glyph atlas of in this process.</summary>
     internal static IEnumerable<(string Path, int Size)> AtlasesMade => Made.Keys;
 
     /// <summary>The face for <paramref name="style"/>: the variant when one is set, else this font.</summary>
@@ -207,9 +221,12 @@ public sealed class Font
         if (!atlases.TryGetValue((device, pixelSize), out GlyphAtlas? atlas))
         {
             using TimeTrace.Span span = TimeTrace.Begin("glyph atlas " + name + " " + pixelSize + " px");
-            atlas = device.CreateGlyphAtlas(data, pixelSize, AtlasCodepoints());
+            atlas = file.HasCffOutlines
+                ? OutlineAtlas.Build(file, device, pixelSize, AtlasCodepoints())
+                : device.CreateGlyphAtlas(data, pixelSize, AtlasCodepoints());
             atlases[(device, pixelSize)] = atlas;
-            if (atlas is not null && FilePath is not null)
+            // Only the device's own rasterising can be done ahead of time.
+            if (atlas is not null && FilePath is not null && !file.HasCffOutlines)
             {
                 Made[(FilePath, pixelSize)] = true;
             }

@@ -235,10 +235,16 @@ public sealed class TextMesh : Renderer
         float atlasScale = atlas is { PixelSize: > 0 } ? pixelSize / (float)atlas.PixelSize : 1f;
         float unitsX = upright ? 1f / ax.X : 1f / pixelsPerUnit;
         float unitsY = 1f / pixelsPerUnit;
-        float lineHeight = pixelSize * f.LineHeightFraction * lineSpacingValue;
-        float ascent = pixelSize * f.AscentFraction;
+
+        // Pens and lines are placed at the exact size the text covers, as the layout measures them; only the
+        // bitmaps come at the whole pixel size. Placing by the rounded size would drift up to half a pixel per
+        // em from the layout, putting the last words of a long line beside their measured boxes.
+        float emX = em / unitsX;
+        float emY = em / unitsY;
+        float lineHeight = emY * f.LineHeightFraction * lineSpacingValue;
+        float ascent = emY * f.AscentFraction;
         Rect block = boundsValue;
-        float blockWidthPx = block.width / em * pixelSize;
+        float blockWidthPx = block.width / em * emX;
 
         Material? material = sharedMaterial;
         Color tint = material?.color ?? Color.white;
@@ -252,7 +258,7 @@ public sealed class TextMesh : Renderer
         for (int gi = 0; gi < glyphCount; gi++)
         {
             ref readonly Glyph g = ref glyphs[gi];
-            float lineWidthPx = lineWidths[g.Line] * pixelSize;
+            float lineWidthPx = lineWidths[g.Line] * emX;
             float lineX = alignmentValue switch
             {
                 TextAlignment.Center => (blockWidthPx - lineWidthPx) / 2f,
@@ -261,7 +267,7 @@ public sealed class TextMesh : Renderer
             };
 
             // The pen at the top of its line, in pixels from the block's top-left corner (y up).
-            float penX = lineX + (g.Pen * pixelSize);
+            float penX = lineX + (g.Pen * emX);
             float penY = -g.Line * lineHeight;
             float localX = block.xMin + (penX * unitsX);
             float localY = block.yMax + (penY * unitsY);
@@ -286,7 +292,7 @@ public sealed class TextMesh : Renderer
             }
             else
             {
-                Rect box = f.GlyphBox(g.Codepoint, pixelSize);
+                Rect box = f.GlyphBox(g.Codepoint, emY);
                 if (box.width <= 0f || box.height <= 0f)
                 {
                     continue;

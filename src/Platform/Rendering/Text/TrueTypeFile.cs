@@ -1,13 +1,19 @@
 using System.Buffers.Binary;
+using Platform.Core;
 
 namespace Platform.Rendering.Text;
 
 /// <summary>
-/// The metrics of a TrueType font read without rasterising anything: the character map, advances and glyph
-/// boxes. Layout works the same with or without a GPU because both backends place text by these numbers.
+/// The metrics of a TrueType or OpenType font read without rasterising anything: the character map, advances and
+/// glyph boxes. Layout works the same with or without a GPU because both backends place text by these numbers.
+/// Fonts with CFF outlines ('CFF ' table instead of 'glyf') also give their glyphs' outlines, which
+/// <see cref="GlyphRasterizer"/> fills.
 /// </summary>
 internal sealed class TrueTypeFile
 {
+    // Coordinates beyond this many units (a hundred ems and more) are a damaged glyph, not a drawing.
+    private const float MaxCoordinate = 100_000f;
+
     private readonly byte[] data;
     private readonly Dictionary<int, int> cmap = [];
     private readonly int glyphCount;
@@ -16,10 +22,14 @@ internal sealed class TrueTypeFile
     private readonly int loca;
     private readonly int glyf;
     private readonly bool longLoca;
+    private readonly CffTable? cff;
+    private readonly Dictionary<int, GlyphOutline> outlines = [];
+    private readonly string name;
 
-    private TrueTypeFile(byte[] data)
+    private TrueTypeFile(byte[] data, string name)
     {
         this.data = data;
+        this.name = name;
         int tables = U16(4);
         var dir = new Dictionary<string, (int Offset, int Length)>(StringComparer.Ordinal);
         for (int i = 0; i < tables; i++)
@@ -43,8 +53,22 @@ internal sealed class TrueTypeFile
         hMetricCount = Math.Max(1, U16(hhea + 34));
         glyphCount = U16(Table("maxp") + 4);
         hmtx = Table("hmtx");
-        loca = Table("loca");
-        glyf = Table("glyf");
+        if (dir.TryGetValue("CFF ", out var cffTable) && !dir.ContainsKey("glyf"))
+        {
+            if (cffTable.Offset < 0 || cffTable.Length < 0 || (long)cffTable.Offset + cffTable.Length > data.Length)
+            {
+                throw new InvalidDataException("CFF table outside the file");
+            }
+
+            cff = CffTable.Read(data.AsSpan(cffTable.Offset, cffTable.Length));
+            glyphCount = Math.Min(glyphCount, cff.GlyphCount);
+        }
+        else
+        {
+            loca = Table("loca");
+            glyf = Table("glyf");
+        }
+
         ReadCmap(Table("cmap"));
         FamilyName = dir.TryGetValue("name", out var names) && names.Offset + names.Length <= data.Length ? ReadFamily(names.Offset, names.Length) : null;
         if (Ascent - Descent <= 0)
@@ -55,6 +79,8 @@ internal sealed class TrueTypeFile
 
     public int UnitsPerEm { get; }
 
+    public int GlyphCount => glyphCount;
+
     public int Ascent { get; }
 
     public int Descent { get; }
@@ -64,8 +90,11 @@ internal sealed class TrueTypeFile
     /// <summary>The first family name (name id 1) of the name table; null when there is none.</summary>
     public string? FamilyName { get; }
 
-    /// <summary>Reads a font; null with <paramref name="error"/> set when the bytes are not a usable TrueType font.</summary>
-    public static TrueTypeFile? TryRead(byte[] data, out string? error)
+    /// <summary>Whether the glyphs are CFF outlines, drawn by <see cref="GlyphRasterizer"/> rather than the device.</summary>
+    public bool HasCffOutlines => cff is not null;
+
+    /// <summary>Reads a font; null with <paramref name="error"/> set when the bytes are not a usable font.</summary>
+    public static TrueTypeFile? TryRead(byte[] data, out string? error, string name = "font")
     {
         error = null;
         try
@@ -76,7 +105,7 @@ internal sealed class TrueTypeFile
                 return null;
             }
 
-            return new TrueTypeFile(data);
+            return new TrueTypeFile(data, name);
         }
         catch (Exception e) when (e is InvalidDataException or IndexOutOfRangeException or ArgumentException)
         {
@@ -103,6 +132,12 @@ internal sealed class TrueTypeFile
             return default;
         }
 
+        if (cff is not null)
+        {
+            var (x0, y0, x1, y1) = Outline(glyph).Bounds;
+            return ((int)MathF.Floor(x0), (int)MathF.Floor(y0), (int)MathF.Ceiling(x1), (int)MathF.Ceiling(y1));
+        }
+
         int start = longLoca ? (int)U32(loca + (glyph * 4)) : U16(loca + (glyph * 2)) * 2;
         int end = longLoca ? (int)U32(loca + ((glyph + 1) * 4)) : U16(loca + ((glyph + 1) * 2)) * 2;
         if (end <= start || glyf + start + 10 > data.Length)
@@ -112,6 +147,48 @@ internal sealed class TrueTypeFile
 
         int g = glyf + start;
         return (S16(g + 2), S16(g + 4), S16(g + 6), S16(g + 8));
+    }
+
+    /// <summary>
+    /// The CFF outline of a glyph in font units, read once; a damaged glyph is logged the first time and is blank
+    /// from then on. Fonts without CFF outlines give blank outlines.
+    /// </summary>
+    public GlyphOutline Outline(int glyph)
+    {
+        if (cff is null || glyph < 0 || glyph >= glyphCount)
+        {
+            return GlyphOutline.Empty;
+        }
+
+        lock (outlines)
+        {
+            if (!outlines.TryGetValue(glyph, out GlyphOutline? outline))
+            {
+                try
+                {
+                    outline = cff.Outline(glyph);
+                    var (x0, y0, x1, y1) = outline.Bounds;
+                    if (!(Math.Abs(x0) < MaxCoordinate && Math.Abs(y0) < MaxCoordinate && Math.Abs(x1) < MaxCoordinate && Math.Abs(y1) < MaxCoordinate))
+                    {
+                        throw new InvalidDataException("outline reaches outside the em");
+                    }
+
+                    if (cff.UnitScale != 1f)
+                    {
+                        outline = outline.Scaled(cff.UnitScale);
+                    }
+                }
+                catch (Exception e) when (e is InvalidDataException or IndexOutOfRangeException or ArgumentException)
+                {
+                    Log.Warning("Glyph " + glyph + " of the font \"" + name + "\" is damaged and draws nothing: " + e.Message);
+                    outline = GlyphOutline.Empty;
+                }
+
+                outlines[glyph] = outline;
+            }
+
+            return outline;
+        }
     }
 
     private void ReadCmap(int cmapAt)
