@@ -63,6 +63,7 @@ public sealed partial class BookStore
         // The music fades out while the loading screen fades in. The player scene replaces the menu as soon as the
         // screen covers it, so the book loads while the music is still fading instead of after.
         scenes.FadeOutMusic(null);
+        CoverSceneChange();
         ShowLoadingSreen(
             true,
             () =>
@@ -98,6 +99,7 @@ public sealed partial class BookStore
         currentBook = null;
         SetSleepTimeout();
 
+        CoverSceneChange();
         ShowLoadingSreen(
             true,
             () =>
@@ -191,6 +193,16 @@ public sealed partial class BookStore
     internal static string Seconds(float seconds) => seconds.ToString("F2", CultureInfo.InvariantCulture);
 
     private static string Id(Book book) => book.id.ToString(CultureInfo.InvariantCulture);
+
+    // The player's and the menu's loads under the loading screen advance once a frame: while it covers them whole,
+    // frames come faster.
+    private void CoverSceneChange()
+    {
+        if (IsAlive(loadingScreen))
+        {
+            loadingScreen.fastFramesUntilHidden = true;
+        }
+    }
 
     private static PlayerStoreBinding? FindBinding() =>
         PlayerScene.Current?.playerStoreBinding is { IsDestroyed: false } binding ? binding : null;

@@ -61,6 +61,7 @@ public sealed class SwitchingTests : IClassFixture<SampleBookFiles>, IDisposable
         // The player scene came in as soon as the screen covered the menu, with the music still fading: the
         // book loads during the music's fade instead of after it.
         Assert.Equal(1f, cover.alpha);
+        Assert.Equal(LoadingScreen.COVERED_FRAME_RATE, Time.targetFrameRate);
         Assert.InRange(Time.unscaledTime - tapped, LoadingScreen.FADE_TIME, LoadingScreen.FADE_TIME + 0.1f);
         Assert.True(music.IsPlaying);
         Assert.InRange(music.volume, 0.01f, lastVolume);
@@ -76,7 +77,9 @@ public sealed class SwitchingTests : IClassFixture<SampleBookFiles>, IDisposable
         Assert.False(s.Store.loading);
         s.Engine.Step(Frames(LoadingScreen.FADE_TIME) + 2);
 
-        // By the time the page is uncovered the music has faded out over its full length.
+        // By the time the page is uncovered the music has faded out over its full length, and frames are paced
+        // as before.
+        Assert.Equal(60, Time.targetFrameRate);
         Assert.False(music.IsPlaying);
         Assert.Equal(0f, music.volume);
         Assert.True(Time.unscaledTime - tapped >= ScenesManager.MusicFadeSeconds);

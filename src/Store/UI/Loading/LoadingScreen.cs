@@ -19,17 +19,20 @@ public class LoadingScreen : Behaviour
     public const float FADE_TIME = 0.25f;
 
     /// <summary>
-    /// Frames per second the loop may run at while a screen that <see cref="coversWindow"/> is shown whole: the
-    /// scene loads and reads beneath it that go on a step per frame finish sooner, and nothing on the screen
-    /// moves by frames rather than by time.
+    /// Frames per second the loop may run at while the screen is shown whole after <see cref="fastFramesUntilHidden"/>
+    /// was set: the scene loads and reads beneath it that go on a step per frame finish sooner, and nothing on the
+    /// screen moves by frames rather than by time.
     /// </summary>
     public const int COVERED_FRAME_RATE = 240;
 
     /// <summary>Tag of the dot animation.</summary>
     private const string DotsTag = "loading-dots";
 
-    /// <summary>Whether the screen, fully shown, hides the whole window (a setting).</summary>
-    public bool coversWindow;
+    /// <summary>
+    /// Set before a show that covers a scene change: once the screen is shown whole, frames may come at
+    /// <see cref="COVERED_FRAME_RATE"/> until it starts to hide, which clears this again.
+    /// </summary>
+    public bool fastFramesUntilHidden;
 
     /// <summary>The dots that are animated.</summary>
     public List<Graphic> dots = [];
@@ -269,10 +272,11 @@ public class LoadingScreen : Behaviour
         Uncover();
     }
 
-    // Whole and on top, the screen lets frames come faster; the rate it found comes back when it starts to go.
+    // Whole and on top over a scene change, the screen lets frames come faster; the rate it found comes back when
+    // it starts to go.
     private void Cover()
     {
-        if (coversWindow && frameRateBeforeCover is null)
+        if (fastFramesUntilHidden && frameRateBeforeCover is null)
         {
             frameRateBeforeCover = Application.targetFrameRate;
             Application.targetFrameRate = Math.Max(COVERED_FRAME_RATE, frameRateBeforeCover.Value);
@@ -281,6 +285,7 @@ public class LoadingScreen : Behaviour
 
     private void Uncover()
     {
+        fastFramesUntilHidden = false;
         if (frameRateBeforeCover is { } rate)
         {
             frameRateBeforeCover = null;

@@ -43,7 +43,6 @@ public static class LoadingTemplates
 
         LoadingScreen screen = root.sceneObject.AddComponent<LoadingScreen>();
         screen.canvasGroup = root.sceneObject.GetComponent<CanvasGroup>();
-        screen.coversWindow = true;
         screen.animationType = LoadingScreen.AnimationType.Scale;
         screen.animationTime = 1.2f;
 

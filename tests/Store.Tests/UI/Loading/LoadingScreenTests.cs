@@ -51,12 +51,19 @@ public sealed class LoadingScreenTests : IDisposable
     }
 
     [Fact]
-    public void WhileTheScreenCoversTheWindowWholeFramesMayComeFasterUntilItStartsToGo()
+    public void CoveringASceneChangeFramesMayComeFasterOnceTheScreenIsWholeUntilItStartsToGo()
     {
         Application.targetFrameRate = 60;
         LoadingScreen screen = Screen();
 
+        // A plain show (the start-up's) leaves the rate alone.
+        screen.ShowAtOnce();
+        Assert.Equal(60, Application.targetFrameRate);
+        screen.Hide(null, 0.25f, 0f);
+        engine.Step(20);
+
         // Fading in, the scene below still shows: the rate holds until the screen is opaque.
+        screen.fastFramesUntilHidden = true;
         int? rateWhenShown = null;
         screen.Show(() => rateWhenShown = Application.targetFrameRate);
         engine.Step(8);
@@ -64,19 +71,19 @@ public sealed class LoadingScreenTests : IDisposable
         engine.Step(12);
         Assert.Equal(LoadingScreen.COVERED_FRAME_RATE, rateWhenShown);
 
-        // The rate comes back in the frame the fade out begins, and a second show covers again.
+        // The rate comes back in the frame the fade out begins, and the next show is a plain one again.
         screen.Hide(null, 0.25f, 0f);
         Assert.Equal(60, Application.targetFrameRate);
+        Assert.False(screen.fastFramesUntilHidden);
         screen.ShowAtOnce();
-        Assert.Equal(LoadingScreen.COVERED_FRAME_RATE, Application.targetFrameRate);
-
-        // A screen taken away while it covers gives the rate back as well.
-        screen.sceneObject.SetActive(false);
         Assert.Equal(60, Application.targetFrameRate);
 
-        // The processing screen dims the scene without hiding it: it never changes the rate.
-        LoadingScreen processing = LoadingTemplates.BuildProcessingScreen(new SceneObject("Root").transform);
-        processing.ShowAtOnce();
+        // A screen taken away while it covers gives the rate back as well.
+        screen.Hide(null, 0.25f, 0f);
+        screen.fastFramesUntilHidden = true;
+        screen.ShowAtOnce();
+        Assert.Equal(LoadingScreen.COVERED_FRAME_RATE, Application.targetFrameRate);
+        screen.sceneObject.SetActive(false);
         Assert.Equal(60, Application.targetFrameRate);
     }
 
