@@ -1,5 +1,8 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Text;
+using Platform.Backends;
 using Platform.Core;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -7,24 +10,28 @@ using RL = Raylib_cs.Raylib;
 namespace Platform.Raylib;
 
 /// <summary>
-/// Glyph bitmaps rasterised ahead of need. Rasterising a font at one pixel size is plain CPU work (the texture
-/// upload is not), so the sizes the last run used are rasterised on worker threads while the window opens; the
-/// device then only uploads them when a text first needs them. A size the list does not hold is rasterised on
-/// demand, as before; the bitmaps are the same either way.
+/// Glyph bitmaps rasterised ahead of need. Rasterising glyphs is plain CPU work (the texture upload is not), so
+/// the glyphs the last run drew at each font size are rasterised on worker threads while the window opens; the
+/// device then only uploads them when a text first needs that size. Glyphs the list does not hold are rasterised
+/// on demand, as texts ask for them; the bitmaps are the same either way.
 /// </summary>
 public static class GlyphBitmaps
 {
-    /// <summary>Seconds a bitmap rasterised ahead waits to be used before it is freed.</summary>
+    /// <summary>Seconds bitmaps rasterised ahead wait to be used before they are dropped.</summary>
     public const double UNUSED_SECONDS = 20;
 
-    /// <summary>Most lines read from the list (each a font file and a pixel size).</summary>
+    /// <summary>Most lines read from the list (each a pixel size, a font file and the code points drawn).</summary>
     public const int MAX_LISTED = 32;
 
-    private static readonly ConcurrentDictionary<Key, Task<Raster?>> Prepared = new();
+    /// <summary>Most code points read from one line of the list.</summary>
+    public const int MAX_GLYPHS = 4096;
+
+    private static readonly ConcurrentDictionary<Key, Task<GlyphImage[]?>> Prepared = new();
+    private static readonly ConditionalWeakTable<byte[], StrongBox<int>> Fingerprints = new();
     private static int quietCalls;
 
     /// <summary>
-    /// Rasterises on worker threads every font size named in <paramref name="listFile"/> (written by
+    /// Rasterises on worker threads the glyphs listed in <paramref name="listFile"/> (written by
     /// <see cref="Remember"/> in an earlier run). A missing or unreadable list prepares nothing.
     /// </summary>
     public static void PrepareListed(string listFile) => _ = PrepareListedAsync(listFile);
@@ -33,18 +40,22 @@ public static class GlyphBitmaps
     internal static Task PrepareListedAsync(string listFile)
     {
         ArgumentException.ThrowIfNullOrEmpty(listFile);
-        return Task.Run(() => Task.WhenAll(ReadList(listFile).Select(static e => Task.Run(() => Prepare(e.Path, e.Size)))));
+        return Task.Run(() => Task.WhenAll(ReadList(listFile).Select(static e => Task.Run(() => Prepare(e.Path, e.Size, e.Codepoints)))));
     }
 
-    /// <summary>Writes the font sizes this process made atlases of to <paramref name="listFile"/>, for the next start.</summary>
+    /// <summary>
+    /// Writes the font sizes this process rasterised glyphs at, with the code points drawn at each, to
+    /// <paramref name="listFile"/>, for the next start. Call it on the thread that draws.
+    /// </summary>
     public static void Remember(string listFile)
     {
         ArgumentException.ThrowIfNullOrEmpty(listFile);
         var lines = Rendering.Text.Font.AtlasesMade
+            .Where(static a => a.Codepoints.Length > 0)
             .OrderBy(static a => a.Path, StringComparer.Ordinal)
             .ThenBy(static a => a.Size)
             .Take(MAX_LISTED)
-            .Select(static a => a.Size.ToString(CultureInfo.InvariantCulture) + "\t" + a.Path)
+            .Select(static a => a.Size.ToString(CultureInfo.InvariantCulture) + "\t" + a.Path + "\t" + Ranges(a.Codepoints))
             .ToList();
         if (lines.Count == 0)
         {
@@ -64,10 +75,27 @@ public static class GlyphBitmaps
         }
     }
 
-    /// <summary>The bitmaps rasterised ahead for this font data and size (waiting for them to finish), or null.</summary>
-    internal static Raster? Take(byte[] fontData, int pixelSize, int[] codepoints)
+    /// <summary>
+    /// The device's answer for glyph bitmaps: the ones rasterised ahead for this font data and size (once; waiting
+    /// for them to finish) and those of <paramref name="codepoints"/> they lack, rasterised now.
+    /// </summary>
+    internal static GlyphImage[] ForAtlas(byte[] fontData, int pixelSize, int[] codepoints)
     {
-        if (Prepared.IsEmpty || !Prepared.TryRemove(new Key(Fingerprint(fontData), fontData.Length, pixelSize, codepoints.Length), out Task<Raster?>? task))
+        GlyphImage[]? ahead = Take(fontData, pixelSize);
+        if (ahead is null)
+        {
+            return codepoints.Length == 0 ? [] : Rasterise(fontData, pixelSize, codepoints) ?? [];
+        }
+
+        var have = ahead.Select(static g => g.Codepoint).ToHashSet();
+        int[] rest = [.. codepoints.Where(have.Add)];
+        return rest.Length == 0 ? ahead : [.. ahead, .. Rasterise(fontData, pixelSize, rest) ?? []];
+    }
+
+    /// <summary>The bitmaps rasterised ahead for this font data and size (waiting for them to finish), or null.</summary>
+    internal static GlyphImage[]? Take(byte[] fontData, int pixelSize)
+    {
+        if (Prepared.IsEmpty || !Prepared.TryRemove(new Key(Fingerprint(fontData), fontData.Length, pixelSize), out Task<GlyphImage[]?>? task))
         {
             return null;
         }
@@ -75,9 +103,17 @@ public static class GlyphBitmaps
         return task.GetAwaiter().GetResult();
     }
 
-    /// <summary>Rasterises the glyphs and packs them into one image (thread-safe; no graphics context needed).</summary>
-    internal static unsafe Raster? Rasterise(byte[] fontData, int pixelSize, int[] codepoints)
+    /// <summary>
+    /// Rasterises glyphs one by one (thread-safe; no graphics context needed); null (logged) when the font cannot
+    /// be read.
+    /// </summary>
+    internal static unsafe GlyphImage[]? Rasterise(byte[] fontData, int pixelSize, int[] codepoints)
     {
+        if (codepoints.Length == 0)
+        {
+            return [];
+        }
+
         // Raylib warns for every glyph taller than the nominal size (accents, Cyrillic descenders): expected here.
         if (Interlocked.Increment(ref quietCalls) == 1)
         {
@@ -95,27 +131,25 @@ public static class GlyphBitmaps
 
             if (glyphs is null)
             {
+                Log.Error("Cannot rasterise the font at " + pixelSize + " px");
                 return null;
             }
 
-            Rectangle* recs = null;
-
-            // The padding Raylib's own font loading uses, so the bitmaps sit where they always did.
-            Image atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, pixelSize, 4, 0);
-            var rects = new Dictionary<int, Rect>(codepoints.Length);
-            var offsets = new Dictionary<int, System.Numerics.Vector2>(codepoints.Length);
+            var images = new GlyphImage[codepoints.Length];
             for (int i = 0; i < codepoints.Length; i++)
             {
-                Rectangle r = recs[i];
-                rects[glyphs[i].Value] = new Rect(r.X, r.Y, r.Width, r.Height);
+                GlyphInfo g = glyphs[i];
+                bool inked = g.Image.Data != null && g.Image.Width > 0 && g.Image.Height > 0;
+                int width = inked ? g.Image.Width : 0;
+                int height = inked ? g.Image.Height : 0;
+                byte[] alpha = inked ? new ReadOnlySpan<byte>(g.Image.Data, width * height).ToArray() : [];
 
                 // Raylib places each bitmap from the top of the line at the pixel size: the offsets are whole pixels.
-                offsets[glyphs[i].Value] = new System.Numerics.Vector2(glyphs[i].OffsetX, glyphs[i].OffsetY);
+                images[i] = new GlyphImage(g.Value, width, height, new System.Numerics.Vector2(g.OffsetX, g.OffsetY), alpha);
             }
 
             RL.UnloadFontData(glyphs, codepoints.Length);
-            RL.MemFree(recs);
-            return new Raster(atlas, rects, offsets);
+            return images;
         }
         finally
         {
@@ -126,7 +160,7 @@ public static class GlyphBitmaps
         }
     }
 
-    private static void Prepare(string path, int size)
+    private static void Prepare(string path, int size, int[] listed)
     {
         Rendering.Text.Font? font = Rendering.Text.Font.Load(path);
         if (font is null)
@@ -135,9 +169,9 @@ public static class GlyphBitmaps
         }
 
         byte[] data = font.Data;
-        int[] codepoints = font.AtlasCodepoints();
-        var key = new Key(Fingerprint(data), data.Length, size, codepoints.Length);
-        Task<Raster?> task = new(() =>
+        int[] codepoints = [.. listed.Where(font.HasCharacter)];
+        var key = new Key(Fingerprint(data), data.Length, size);
+        Task<GlyphImage[]?> task = new(() =>
         {
             try
             {
@@ -145,31 +179,25 @@ public static class GlyphBitmaps
             }
             catch (Exception e)
             {
-                // The text then rasterises its atlas on demand.
+                // The glyphs are then rasterised on demand.
                 Log.Exception(e, "Rasterising " + path + " at " + size + " px");
                 return null;
             }
         });
-        if (!Prepared.TryAdd(key, task))
+        if (codepoints.Length == 0 || !Prepared.TryAdd(key, task))
         {
             return;
         }
 
         task.Start(TaskScheduler.Default);
 
-        // Bitmaps no text asked for (the window came up at another size) are freed instead of kept.
+        // Bitmaps no text asked for (the window came up at another size) are dropped instead of kept.
         _ = Task.Delay(TimeSpan.FromSeconds(UNUSED_SECONDS)).ContinueWith(
-            _ =>
-            {
-                if (Prepared.TryRemove(new KeyValuePair<Key, Task<Raster?>>(key, task)))
-                {
-                    task.GetAwaiter().GetResult()?.Free();
-                }
-            },
+            _ => Prepared.TryRemove(new KeyValuePair<Key, Task<GlyphImage[]?>>(key, task)),
             TaskScheduler.Default);
     }
 
-    private static IEnumerable<(string Path, int Size)> ReadList(string listFile)
+    private static IEnumerable<(string Path, int Size, int[] Codepoints)> ReadList(string listFile)
     {
         string[] lines;
         try
@@ -187,48 +215,74 @@ public static class GlyphBitmaps
             return [];
         }
 
-        var listed = new List<(string, int)>();
+        var listed = new List<(string, int, int[])>();
         foreach (string line in lines.Take(MAX_LISTED))
         {
-            string[] parts = line.Split('\t', 2);
-            if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int size)
-                && size == Math.Clamp(size, 4, 256) && Path.IsPathFullyQualified(parts[1]))
+            string[] parts = line.Split('\t');
+            if (parts.Length == 3 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int size)
+                && size == Math.Clamp(size, 4, 256) && Path.IsPathFullyQualified(parts[1]) && ParseRanges(parts[2]) is { Length: > 0 } codepoints)
             {
-                listed.Add((parts[1], size));
+                listed.Add((parts[1], size, codepoints));
             }
         }
 
         return listed;
     }
 
-    private static int Fingerprint(byte[] data)
+    // Code points as hexadecimal ranges ("20-7E,A0,410-44F"), ascending.
+    private static string Ranges(int[] sorted)
     {
-        var hash = new HashCode();
-        hash.AddBytes(data);
-        return hash.ToHashCode();
+        var text = new StringBuilder();
+        for (int i = 0; i < sorted.Length;)
+        {
+            int j = i;
+            while (j + 1 < sorted.Length && sorted[j + 1] == sorted[j] + 1)
+            {
+                j++;
+            }
+
+            text.Append(text.Length > 0 ? "," : string.Empty).Append(sorted[i].ToString("X", CultureInfo.InvariantCulture));
+            if (j > i)
+            {
+                text.Append('-').Append(sorted[j].ToString("X", CultureInfo.InvariantCulture));
+            }
+
+            i = j + 1;
+        }
+
+        return text.ToString();
     }
 
-    private readonly record struct Key(int Fingerprint, int Length, int PixelSize, int Glyphs);
-
-    /// <summary>One font size's packed glyph image (Raylib memory) with each code point's place and offset.</summary>
-    internal sealed class Raster(Image image, Dictionary<int, Rect> rects, Dictionary<int, System.Numerics.Vector2> offsets)
+    // Null when the text is not a list of ranges of Unicode code points.
+    private static int[]? ParseRanges(string text)
     {
-        private Image image = image;
-
-        public Image Image => image;
-
-        public Dictionary<int, Rect> Rects { get; } = rects;
-
-        public Dictionary<int, System.Numerics.Vector2> Offsets { get; } = offsets;
-
-        /// <summary>Frees the image; call once, after the upload or instead of it.</summary>
-        public unsafe void Free()
+        var codepoints = new SortedSet<int>();
+        foreach (string range in text.Split(','))
         {
-            if (image.Data != null)
+            string[] ends = range.Split('-');
+            if (ends.Length is < 1 or > 2
+                || !int.TryParse(ends[0], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out int first)
+                || !int.TryParse(ends[^1], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out int last)
+                || first < 0 || last > 0x10FFFF || last < first)
             {
-                RL.UnloadImage(image);
-                image = default;
+                return null;
+            }
+
+            for (int c = first; c <= last && codepoints.Count < MAX_GLYPHS; c++)
+            {
+                codepoints.Add(c);
             }
         }
+
+        return [.. codepoints];
     }
+
+    private static int Fingerprint(byte[] data) => Fingerprints.GetValue(data, static d =>
+    {
+        var hash = new HashCode();
+        hash.AddBytes(d);
+        return new StrongBox<int>(hash.ToHashCode());
+    }).Value;
+
+    private readonly record struct Key(int Fingerprint, int Length, int PixelSize);
 }

@@ -5,7 +5,6 @@ using Platform.Core;
 using Platform.Rendering;
 using Raylib_cs;
 using Color = Platform.Core.Color;
-using Font = Raylib_cs.Font;
 using Material = Platform.Rendering.Material;
 using RL = Raylib_cs.Raylib;
 
@@ -101,6 +100,45 @@ internal sealed partial class RaylibGraphicsDevice
         }
     }
 
+    public DeviceTexture CreateCoverageTexture(int width, int height)
+    {
+        uint id;
+        unsafe
+        {
+            // rlgl keeps gray and alpha as two channels and swizzles the gray into red, green and blue for shaders.
+            id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedGrayAlpha, 1);
+        }
+
+        var t = new DeviceTexture(width, height, false, bytesPerPixel: 2) { Id = id };
+        SetSampling(t, new TextureSampling(Repeat: false, Bilinear: true));
+        return t;
+    }
+
+    public void UpdateTextureRegion(DeviceTexture texture, int x, int y, int width, int height, ReadOnlySpan<byte> pixels)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (texture.IsDestroyed || texture.IsRenderTarget || x < 0 || y < 0 || width <= 0 || height <= 0
+            || x + width > texture.Width || y + height > texture.Height || pixels.Length < width * height * texture.BytesPerPixel)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        PixelFormat format = texture.BytesPerPixel switch
+        {
+            1 => PixelFormat.UncompressedGrayscale,
+            2 => PixelFormat.UncompressedGrayAlpha,
+            _ => PixelFormat.UncompressedR8G8B8A8,
+        };
+        unsafe
+        {
+            fixed (byte* p = pixels)
+            {
+                Rlgl.UpdateTexture(texture.Id, x, y, width, height, format, p);
+            }
+        }
+    }
+
     public void SetSampling(DeviceTexture texture, TextureSampling sampling)
     {
         ArgumentNullException.ThrowIfNull(texture);
@@ -154,29 +192,11 @@ internal sealed partial class RaylibGraphicsDevice
         }
     }
 
-    public GlyphAtlas? CreateGlyphAtlas(byte[] fontData, int pixelSize, int[] codepoints)
+    public GlyphImage[]? RasterizeGlyphs(byte[] fontData, int pixelSize, int[] codepoints)
     {
         ArgumentNullException.ThrowIfNull(fontData);
         ArgumentNullException.ThrowIfNull(codepoints);
-        GlyphBitmaps.Raster? raster = GlyphBitmaps.Take(fontData, pixelSize, codepoints) ?? GlyphBitmaps.Rasterise(fontData, pixelSize, codepoints);
-        if (raster is null || raster.Rects.Count == 0)
-        {
-            raster?.Free();
-            Log.Error("Cannot rasterise the font at " + pixelSize + " px");
-            return null;
-        }
-
-        Raylib_cs.Texture2D uploaded = RL.LoadTextureFromImage(raster.Image);
-        raster.Free();
-        if (uploaded.Id == 0)
-        {
-            Log.Error("Cannot rasterise the font at " + pixelSize + " px");
-            return null;
-        }
-
-        RL.SetTextureFilter(uploaded, TextureFilter.Bilinear);
-        var texture = new DeviceTexture(uploaded.Width, uploaded.Height, false) { Id = uploaded.Id, Native = uploaded, Name = "Font " + pixelSize };
-        return new GlyphAtlas(texture, raster.Rects, pixelSize, raster.Offsets);
+        return GlyphBitmaps.ForAtlas(fontData, pixelSize, codepoints);
     }
 
     public void BeginView(in ViewSetup setup)

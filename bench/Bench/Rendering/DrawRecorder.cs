@@ -66,7 +66,12 @@ internal sealed class DrawRecorder : IGraphicsDevice
 
     public void DestroyTexture(DeviceTexture texture) => inner.DestroyTexture(texture);
 
-    public GlyphAtlas? CreateGlyphAtlas(byte[] fontData, int pixelSize, int[] codepoints) => inner.CreateGlyphAtlas(fontData, pixelSize, codepoints);
+    public DeviceTexture CreateCoverageTexture(int width, int height) => inner.CreateCoverageTexture(width, height);
+
+    public void UpdateTextureRegion(DeviceTexture texture, int x, int y, int width, int height, ReadOnlySpan<byte> pixels) =>
+        inner.UpdateTextureRegion(texture, x, y, width, height, pixels);
+
+    public GlyphImage[]? RasterizeGlyphs(byte[] fontData, int pixelSize, int[] codepoints) => inner.RasterizeGlyphs(fontData, pixelSize, codepoints);
 
     public void BeginView(in ViewSetup view)
     {

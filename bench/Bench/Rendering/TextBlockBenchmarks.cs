@@ -132,7 +132,13 @@ public class TextBlockBenchmarks
         {
         }
 
-        public GlyphAtlas? CreateGlyphAtlas(byte[] fontData, int pixelSize, int[] codepoints) => null;
+        public DeviceTexture CreateCoverageTexture(int width, int height) => inner.CreateCoverageTexture(width, height);
+
+        public void UpdateTextureRegion(DeviceTexture texture, int x, int y, int width, int height, ReadOnlySpan<byte> pixels)
+        {
+        }
+
+        public GlyphImage[]? RasterizeGlyphs(byte[] fontData, int pixelSize, int[] codepoints) => null;
 
         public void BeginView(in ViewSetup view)
         {

@@ -20,7 +20,7 @@ internal sealed class DeviceTexture
 
     public bool IsRenderTarget { get; }
 
-    /// <summary>4 for RGBA8 textures and render targets, 1 for single-channel ones.</summary>
+    /// <summary>4 for RGBA8 textures and render targets, 2 for coverage ones, 1 for single-channel ones.</summary>
     public int BytesPerPixel { get; }
 
     /// <summary>Bytes a full update of the pixels takes.</summary>

@@ -59,8 +59,25 @@ internal interface IGraphicsDevice
     /// <summary>Frees a texture or render target; later use of it draws nothing.</summary>
     void DestroyTexture(DeviceTexture texture);
 
-    /// <summary>Rasterises glyphs of a TrueType font at a pixel height; null when the device keeps no bitmaps.</summary>
-    GlyphAtlas? CreateGlyphAtlas(byte[] fontData, int pixelSize, int[] codepoints);
+    /// <summary>
+    /// A texture of white texels whose alpha is a coverage (glyph bitmaps): two bytes a texel, 255 then the alpha,
+    /// filtered bilinearly and clamped at the edges. Its pixels are undefined until <see cref="UpdateTextureRegion"/>.
+    /// </summary>
+    DeviceTexture CreateCoverageTexture(int width, int height);
+
+    /// <summary>
+    /// Replaces a rectangle of a texture made by <see cref="CreateTexture"/> or <see cref="CreateCoverageTexture"/>;
+    /// <paramref name="y"/> counts rows in the order the pixels are uploaded, and <paramref name="pixels"/> holds the
+    /// rectangle's rows in the texture's own layout (<see cref="DeviceTexture.BytesPerPixel"/> bytes a texel).
+    /// </summary>
+    void UpdateTextureRegion(DeviceTexture texture, int x, int y, int width, int height, ReadOnlySpan<byte> pixels);
+
+    /// <summary>
+    /// Rasterises glyphs of a TrueType font at a pixel height (ascent to descent); null when the device keeps no
+    /// bitmaps. The answer may hold more glyphs than asked for (ones rasterised ahead of need for this font and size),
+    /// and with no code points asked for holds only those.
+    /// </summary>
+    GlyphImage[]? RasterizeGlyphs(byte[] fontData, int pixelSize, int[] codepoints);
 
     void BeginView(in ViewSetup view);
 

@@ -15,6 +15,9 @@ public sealed class Text : Graphic
     private TextLayout? cached;
     private (string Text, Font Font, float Size, Rect Rect, TextAnchor Align, bool Wrap, float Spacing) cacheKey;
 
+    // The atlas the geometry was last built from: its texture is the one drawn (a best-fit size has its own).
+    private GlyphAtlas? populated;
+
     public string text { get; set => SetSetting(ref field, value); } = string.Empty;
 
     public Font? font { get; set => SetSetting(ref field, value); }
@@ -46,7 +49,10 @@ public sealed class Text : Graphic
     private Font UsedFont => font ?? Font.Default;
 
     internal override DeviceTexture? MainDeviceTexture(IGraphicsDevice device, float canvasScale) =>
-        UsedFont.Atlas(device, PixelSize(canvasScale))?.Texture;
+        (populated ?? UsedFont.Atlas(device, PixelSize(canvasScale)))?.Texture;
+
+    // Texture coordinates built before the atlas grew into a new texture point at the wrong texels.
+    private protected override long ContentStamp => populated?.Generation ?? 0;
 
     internal override void Populate(UiMesh mesh, float alpha, float canvasScale)
     {
@@ -54,14 +60,21 @@ public sealed class Text : Graphic
         TextLayout layout = Layout(size);
         Color c = Faded(alpha);
         GlyphAtlas? atlas = UsedFont.Atlas(Engine.Backends.Graphics, PixelSize(canvasScale * size / Math.Max(1, fontSize)));
+        if (atlas is not null && layout.Glyphs.Any(g => atlas.Lacks(g.Codepoint)))
+        {
+            atlas.Add([.. layout.Glyphs.Select(static g => g.Codepoint)]);
+        }
+
+        atlas = atlas?.Texture is null ? null : atlas;
+        populated = atlas;
         foreach (GlyphPlacement g in layout.Glyphs)
         {
             Rect uv = new(0, 0, 1, 1);
             Rect box = g.Box;
             if (atlas is not null && atlas.GlyphRects.TryGetValue(g.Codepoint, out Rect px))
             {
-                float tw = atlas.Texture.Width;
-                float th = atlas.Texture.Height;
+                float tw = atlas.Texture?.Width ?? 1;
+                float th = atlas.Texture?.Height ?? 1;
 
                 // Atlas rows run from the top; the box's top edge takes the rectangle's first row.
                 uv = new Rect(px.xMin / tw, px.yMax / th, px.width / tw, -px.height / th);

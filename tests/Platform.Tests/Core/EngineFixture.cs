@@ -9,12 +9,16 @@ internal sealed class EngineFixture : IDisposable
 {
     public const float Dt = 0.1f;
 
-    public EngineFixture(IUrlLauncher? launcher = null)
+    /// <param name="launcher">What opens links.</param>
+    /// <param name="graphics">A graphics device in place of the headless one.</param>
+    public EngineFixture(IUrlLauncher? launcher = null, IGraphicsDevice? graphics = null)
     {
         Log.ToStandardError = false;
         Probe.Sink = Journal;
         Root = Path.Combine(Path.GetTempPath(), "platform-tests-" + Guid.NewGuid().ToString("N"));
-        Backends = BackendSet.CreateHeadless(1280, 800);
+        Backends = graphics is null
+            ? BackendSet.CreateHeadless(1280, 800)
+            : new BackendSet(new HeadlessWindow(1280, 800), graphics, new HeadlessInputDevice());
         Engine = new Engine(new EngineOptions
         {
             Backends = Backends,

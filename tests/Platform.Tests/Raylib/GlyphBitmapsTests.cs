@@ -1,11 +1,12 @@
+using Platform.Backends;
 using Platform.Raylib;
 using Platform.Rendering.Text;
 
 namespace Platform.Tests.Raylib;
 
 /// <summary>
-/// Glyph bitmaps rasterised ahead on worker threads: a text drawn with them draws the same glyphs, in the same
-/// places, as one whose atlas was rasterised on demand on the main thread.
+/// Glyph bitmaps rasterised ahead on worker threads from the list the last run wrote: the next start's atlas of a
+/// size begins with the glyphs drawn at it, the same bitmaps as ones rasterised on demand.
 /// </summary>
 public sealed class GlyphBitmapsTests : IDisposable
 {
@@ -16,34 +17,40 @@ public sealed class GlyphBitmapsTests : IDisposable
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     [Fact]
-    public async Task BitmapsRasterisedAheadMatchTheOnesMadeOnDemandAndAreTakenOnce()
+    public async Task TheGlyphsDrawnAtASizeArePreparedForTheNextStartAndMatchOnesMadeOnDemand()
     {
         Font font = DefaultFont();
         string list = Path.Combine(folder, "list.txt");
-        File.WriteAllLines(list, ["23\t" + font.FilePath, "31\t" + font.FilePath]);
 
+        // This run draws a few characters at 43 px and writes the list.
+        var device = new CoverageDevice();
+        font.Atlas(device, 43)!.Add([.. "Bunny Жёлтый".Select(c => (int)c)]);
+        GlyphBitmaps.Remember(list);
+        string line = File.ReadAllLines(list).Single(l => l.StartsWith("43\t" + font.FilePath + "\t", StringComparison.Ordinal));
+        Assert.Contains("416", line.Split('\t')[2], StringComparison.Ordinal);
+
+        // The next start rasterises them ahead; its first atlas at 43 px holds them before any text asks.
+        File.WriteAllLines(list, [line]);
         await GlyphBitmaps.PrepareListedAsync(list);
+        var next = new CoverageDevice();
+        GlyphAtlas atlas = Font.Load(font.FilePath!)!.Atlas(next, 43)!;
+        int[] drawn = [.. "Bunny Жёлтый".Distinct().Select(c => (int)c)];
+        Assert.Superset(drawn.ToHashSet(), atlas.Codepoints.ToHashSet());
 
-        int[] codepoints = font.AtlasCodepoints();
-        GlyphBitmaps.Raster ahead = GlyphBitmaps.Take(font.Data, 23, codepoints)!;
-        GlyphBitmaps.Raster now = GlyphBitmaps.Rasterise(font.Data, 23, codepoints)!;
-        try
-        {
-            Assert.NotNull(ahead);
-            Assert.Equal(now.Rects, ahead.Rects);
-            Assert.Equal(now.Offsets, ahead.Offsets);
-            Assert.Equal(Pixels(now), Pixels(ahead));
+        int calls = next.Rasterised.Count;
+        atlas.Add(drawn);
+        Assert.Equal(calls, next.Rasterised.Count);
 
-            // Each prepared size serves one atlas; a size the list did not name is rasterised on demand.
-            Assert.Null(GlyphBitmaps.Take(font.Data, 23, codepoints));
-            Assert.Null(GlyphBitmaps.Take(font.Data, 24, codepoints));
-        }
-        finally
+        GlyphImage[] now = GlyphBitmaps.Rasterise(font.Data, 43, drawn)!;
+        foreach (GlyphImage g in now)
         {
-            ahead?.Free();
-            now.Free();
-            GlyphBitmaps.Take(font.Data, 31, codepoints)?.Free();
+            Assert.Equal(g.Alpha, next.Alpha(atlas, g.Codepoint));
+            Assert.Equal(g.Offset, atlas.GlyphOffsets[g.Codepoint]);
         }
+
+        // Prepared glyphs serve one atlas; a size the list did not name is rasterised on demand.
+        Assert.Null(GlyphBitmaps.Take(font.Data, 43));
+        Assert.Null(GlyphBitmaps.Take(font.Data, 44));
     }
 
     [Fact]
@@ -56,15 +63,20 @@ public sealed class GlyphBitmapsTests : IDisposable
         File.WriteAllLines(list,
         [
             "not a line",
-            "27\trelative/font.ttf",
-            "9999\t" + font.FilePath,
-            "-3\t" + font.FilePath,
-            "27\t" + Path.Combine(folder, "absent.ttf"),
-            "27\t" + list,
+            "27\t" + font.FilePath,
+            "27\trelative/font.ttf\t41-5A",
+            "9999\t" + font.FilePath + "\t41-5A",
+            "-3\t" + font.FilePath + "\t41-5A",
+            "27\t" + Path.Combine(folder, "absent.ttf") + "\t41-5A",
+            "27\t" + list + "\t41-5A",
+            "27\t" + font.FilePath + "\t5A-41",
+            "27\t" + font.FilePath + "\tzz",
+            "27\t" + font.FilePath + "\t41-FFFFFFFF",
+            "27\t" + font.FilePath + "\t",
         ]);
         await GlyphBitmaps.PrepareListedAsync(list);
 
-        Assert.Null(GlyphBitmaps.Take(font.Data, 27, font.AtlasCodepoints()));
+        Assert.Null(GlyphBitmaps.Take(font.Data, 27));
     }
 
     // scripts/setup installs DejaVu Sans.
@@ -73,12 +85,5 @@ public sealed class GlyphBitmapsTests : IDisposable
         Font font = Font.Default;
         Assert.NotNull(font.FilePath);
         return font;
-    }
-
-    private static unsafe byte[] Pixels(GlyphBitmaps.Raster raster)
-    {
-        Raylib_cs.Image image = raster.Image;
-        int bytes = Raylib_cs.Raylib.GetPixelDataSize(image.Width, image.Height, image.Format);
-        return new ReadOnlySpan<byte>(image.Data, bytes).ToArray();
     }
 }

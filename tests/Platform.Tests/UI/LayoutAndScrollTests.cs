@@ -202,18 +202,6 @@ public sealed class LayoutAndScrollTests : IDisposable
         Assert.Equal(font.MeasureWidth("a?b", 20), font.MeasureWidth("a\uE000b", 20), 3);
     }
 
-    [Fact]
-    public void GlyphAtlasCarriesTheSymbolsInterfacesUseAsIcons()
-    {
-        // Kept as themselves by Resolve when the font has them, so the atlas must have a bitmap for each.
-        Font font = Font.Default;
-        int[] atlas = font.AtlasCodepoints();
-        foreach (int symbol in new[] { '✓', '♪', '◀', '▶', '★', '×', '←', 'Ж' })
-        {
-            Assert.True(!font.HasCharacter(symbol) || atlas.Contains(symbol), "not in the atlas: " + (char)symbol);
-        }
-    }
-
     [Theory]
     [InlineData(TextAnchor.UpperLeft, 0f)]
     [InlineData(TextAnchor.MiddleCenter, 0.5f)]

@@ -115,6 +115,14 @@ internal sealed class HeadlessGraphicsDevice : IGraphicsDevice
 
     public void UpdateTexture(DeviceTexture texture, ReadOnlySpan<byte> pixels) => TexturesUploaded++;
 
+    public DeviceTexture CreateCoverageTexture(int width, int height)
+    {
+        LiveTextures++;
+        return new DeviceTexture(width, height, false, bytesPerPixel: 2) { Id = ++nextId, Native = new TextureSampling(Repeat: false, Bilinear: true) };
+    }
+
+    public void UpdateTextureRegion(DeviceTexture texture, int x, int y, int width, int height, ReadOnlySpan<byte> pixels) => TexturesUploaded++;
+
     /// <summary>The sampling is kept as the texture's <see cref="DeviceTexture.Native"/>, for tests to read.</summary>
     public void SetSampling(DeviceTexture texture, TextureSampling sampling)
     {
@@ -139,7 +147,7 @@ internal sealed class HeadlessGraphicsDevice : IGraphicsDevice
     }
 
     /// <summary>No bitmaps without a GPU: text lays out from the font's metrics and draws untextured.</summary>
-    public GlyphAtlas? CreateGlyphAtlas(byte[] fontData, int pixelSize, int[] codepoints) => null;
+    public GlyphImage[]? RasterizeGlyphs(byte[] fontData, int pixelSize, int[] codepoints) => null;
 
     public void BeginView(in ViewSetup view)
     {

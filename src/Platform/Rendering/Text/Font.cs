@@ -18,8 +18,7 @@ public sealed class Font
     private static readonly Lock Gate = new();
     private static Font? defaultFont;
     private static string? defaultPath;
-    private static int[]? atlasCodepoints;
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Path, int Size), bool> Made = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Path, int Size), HashSet<int>> Made = new();
     private readonly TrueTypeFile? file;
     private readonly byte[] data;
     private readonly Dictionary<(IGraphicsDevice Device, int Size), GlyphAtlas?> atlases;
@@ -142,8 +141,18 @@ public sealed class Font
     /// <summary>The font file's bytes.</summary>
     internal byte[] Data => data;
 
-    /// <summary>Every font file and pixel size a device rasterised a glyph atlas of in this process.</summary>
-    internal static IEnumerable<(string Path, int Size)> AtlasesMade => Made.Keys;
+    /// <summary>
+    /// Every font file and pixel size a device rasterised glyphs of in this process, with the code points drawn
+    /// (read it on the thread that draws).
+    /// </summary>
+    internal static IEnumerable<(string Path, int Size, int[] Codepoints)> AtlasesMade =>
+        Made.Select(static m =>
+        {
+            lock (m.Value)
+            {
+                return (m.Key.Path, m.Key.Size, m.Value.Order().ToArray());
+            }
+        });
 
     /// <summary>The face for <paramref name="style"/>: the variant when one is set, else this font.</summary>
     public Font ForStyle(FontStyle style) => style switch
@@ -209,7 +218,10 @@ public sealed class Font
         return Math.Max(best, w);
     }
 
-    /// <summary>The glyph bitmaps at one pixel size on a device, made once; null when the device keeps none.</summary>
+    /// <summary>
+    /// The glyph bitmaps at one pixel size on a device, made once and filled as texts ask for glyphs
+    /// (<see cref="GlyphAtlas.Add"/>); null when the device keeps none.
+    /// </summary>
     internal GlyphAtlas? Atlas(IGraphicsDevice device, int pixelSize)
     {
         if (file is null)
@@ -220,19 +232,48 @@ public sealed class Font
         pixelSize = Math.Clamp(pixelSize, 4, 256);
         if (!atlases.TryGetValue((device, pixelSize), out GlyphAtlas? atlas))
         {
-            using TimeTrace.Span span = TimeTrace.Begin("glyph atlas " + name + " " + pixelSize + " px");
-            atlas = file.HasCffOutlines
-                ? OutlineAtlas.Build(file, device, pixelSize, AtlasCodepoints())
-                : device.CreateGlyphAtlas(data, pixelSize, AtlasCodepoints());
+            atlas = file.HasCffOutlines ? OutlineAtlas.Create(file, device, pixelSize) : DeviceAtlas(device, pixelSize);
             atlases[(device, pixelSize)] = atlas;
-            // Only the device's own rasterising can be done ahead of time.
-            if (atlas is not null && FilePath is not null && !file.HasCffOutlines)
-            {
-                Made[(FilePath, pixelSize)] = true;
-            }
         }
 
         return atlas;
+    }
+
+    private GlyphAtlas? DeviceAtlas(IGraphicsDevice device, int pixelSize)
+    {
+        // Asked for nothing, the device answers with the glyphs it rasterised ahead for this size, if any.
+        GlyphImage[]? ahead = device.RasterizeGlyphs(data, pixelSize, []);
+        if (ahead is null)
+        {
+            return null;
+        }
+
+        // Only the device's own rasterising can be done ahead of time: its glyphs are listed for the next start.
+        HashSet<int>? drawn = FilePath is null ? null : Made.GetOrAdd((FilePath, pixelSize), static _ => []);
+        Remember(drawn, ahead);
+        return new GlyphAtlas(device, pixelSize, codepoints => Remember(drawn, Rasterize(device, pixelSize, codepoints)), ahead);
+    }
+
+    private GlyphImage[]? Rasterize(IGraphicsDevice device, int pixelSize, int[] codepoints)
+    {
+        using TimeTrace.Span span = TimeTrace.Begin("glyphs " + name + " " + pixelSize + " px");
+        return device.RasterizeGlyphs(data, pixelSize, [.. codepoints.Where(HasCharacter)]);
+    }
+
+    private static GlyphImage[]? Remember(HashSet<int>? drawn, GlyphImage[]? images)
+    {
+        if (drawn is not null && images is not null)
+        {
+            lock (drawn)
+            {
+                foreach (GlyphImage image in images)
+                {
+                    drawn.Add(image.Codepoint);
+                }
+            }
+        }
+
+        return images;
     }
 
     internal static IEnumerable<int> Codepoints(string text)
@@ -250,37 +291,6 @@ public sealed class Font
                 yield return c;
             }
         }
-    }
-
-    internal int[] AtlasCodepoints()
-    {
-        if (atlasCodepoints is null)
-        {
-            var list = new List<int>();
-            void Range(int a, int b)
-            {
-                for (int c = a; c <= b; c++)
-                {
-                    list.Add(c);
-                }
-            }
-
-            Range(32, 126);
-            Range(160, 383);
-            Range(1024, 1279);
-            Range(0x2010, 0x2027);
-            list.AddRange([0x20AC, 0x20BD, 0x2116, 0x2122, 0x00D7]);
-
-            // Symbols interfaces draw as icons (arrows, triangles, notes, stars, check marks and crosses): a glyph
-            // the font has but the atlas lacks would be measured as itself and drawn as the device's stand-in.
-            Range(0x2190, 0x2199);
-            Range(0x25A0, 0x25FF);
-            Range(0x2600, 0x266F);
-            Range(0x2713, 0x2718);
-            atlasCodepoints = [.. list.Distinct()];
-        }
-
-        return [.. atlasCodepoints.Where(HasCharacter)];
     }
 
     private float Scale(float size) => size / (file!.Ascent - file.Descent);

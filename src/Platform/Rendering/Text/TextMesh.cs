@@ -230,6 +230,11 @@ public sealed class TextMesh : Renderer
         int pixelSize = Math.Max(1, (int)MathF.Round(em * pixelsPerUnit));
         Font f = UsedFont;
         GlyphAtlas? atlas = f.Atlas(context.Device, pixelSize);
+        if (atlas is not null)
+        {
+            AddGlyphs(atlas);
+            atlas = atlas.Texture is null ? null : atlas;
+        }
 
         // With an atlas of another size (clamped), its bitmaps are scaled to the size wanted.
         float atlasScale = atlas is { PixelSize: > 0 } ? pixelSize / (float)atlas.PixelSize : 1f;
@@ -253,8 +258,8 @@ public sealed class TextMesh : Renderer
         int nv = 0;
         int ni = 0;
         Rect? clip = clipRect;
-        float tw = atlas?.Texture.Width ?? 1;
-        float th = atlas?.Texture.Height ?? 1;
+        float tw = atlas?.Texture?.Width ?? 1;
+        float th = atlas?.Texture?.Height ?? 1;
         for (int gi = 0; gi < glyphCount; gi++)
         {
             ref readonly Glyph g = ref glyphs[gi];
@@ -339,6 +344,25 @@ public sealed class TextMesh : Renderer
         }
 
         context.Device.Draw(v[..nv], idx[..ni], new DrawState(material, atlas?.Texture, null, name, sortingOrder));
+    }
+
+    // Bitmaps are made as characters first appear, all of a text's new ones at once.
+    private void AddGlyphs(GlyphAtlas atlas)
+    {
+        for (int i = 0; i < glyphCount; i++)
+        {
+            if (atlas.Lacks(glyphs[i].Codepoint))
+            {
+                int[] codepoints = new int[glyphCount];
+                for (int j = 0; j < glyphCount; j++)
+                {
+                    codepoints[j] = glyphs[j].Codepoint;
+                }
+
+                atlas.Add(codepoints);
+                return;
+            }
+        }
     }
 
     // Cuts a quad (and its uv rectangle in proportion) to the clip rectangle; false when nothing is left.

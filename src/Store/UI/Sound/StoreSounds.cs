@@ -4,9 +4,10 @@ namespace BookStore.UI.Sound;
 
 /// <summary>
 /// The store's own sounds, synthesised in memory rather than shipped as files: a short cheerful music loop (a
-/// pentatonic melody over a bass line and a soft pad) and a soft "pop" for button taps. The PCM is rendered
-/// once per process; every call hands out a fresh clip over a copy of it, so clips of different engines never
-/// share state.
+/// pentatonic melody over a bass line and a soft pad) and a soft "pop" for button taps. Every call hands out a
+/// fresh clip with its own copy of the PCM, so clips of different engines never share state. The click is rendered
+/// once per process; the music (seconds of samples) is not kept beside its clip: the rendering done ahead goes to
+/// the first clip, and a later one renders it again.
 /// </summary>
 public static class StoreSounds
 {
@@ -18,7 +19,7 @@ public static class StoreSounds
 
     private const int EighthsPerBar = 8;
 
-    private static readonly Lazy<float[]> MusicPcm = new(RenderMusic);
+    private static Task<float[]>? musicAhead;
     private static readonly Lazy<float[]> ClickPcm = new(RenderClick);
 
     // Melody in eighth notes: (MIDI note, length in eighths); 0 is a rest. Only C, D, E, G and A: nothing can
@@ -49,14 +50,21 @@ public static class StoreSounds
     /// Renders the music and the click on a worker thread, so that the store's first scene finds them ready
     /// instead of synthesising several seconds of sound on the main thread while the window waits.
     /// </summary>
-    public static void RenderAhead() => ThreadPool.QueueUserWorkItem(static _ =>
+    public static void RenderAhead()
     {
-        _ = MusicPcm.Value;
-        _ = ClickPcm.Value;
-    });
+        if (Volatile.Read(ref musicAhead) is null)
+        {
+            Interlocked.CompareExchange(ref musicAhead, Task.Run(RenderMusic), null);
+        }
+        ThreadPool.QueueUserWorkItem(static _ => _ = ClickPcm.Value);
+    }
 
     /// <summary>A new clip of the looping store music (mono, in memory).</summary>
-    public static AudioClip CreateMusicClip() => ClipOf("Store music", MusicPcm.Value);
+    public static AudioClip CreateMusicClip()
+    {
+        Task<float[]>? ahead = Interlocked.Exchange(ref musicAhead, null);
+        return ClipOf("Store music", ahead?.GetAwaiter().GetResult() ?? RenderMusic());
+    }
 
     /// <summary>A new clip of the soft button "pop" (mono, in memory).</summary>
     public static AudioClip CreateButtonClick() => ClipOf("Button click", ClickPcm.Value);

@@ -86,6 +86,7 @@ public sealed class CffFontTests
 
         var device = new HeadlessGraphicsDevice();
         var atlas = Font.Load(Regular)!.Atlas(device, pixelSize)!;
+        atlas.Add(['a', ' ']);
         Assert.True(atlas.GlyphRects.TryGetValue('a', out var rect));
         Assert.Equal((a.Width, a.Height), ((int)rect.width, (int)rect.height));
         int baseline = (int)(file.Ascent * scale);
@@ -154,8 +155,9 @@ public sealed class CffFontTests
             }
 
             // Two atlases and a box ask for the same glyphs again: a bad one is reported the first time only.
-            _ = font.Atlas(device, 24);
-            _ = font.Atlas(device, 25);
+            int[] letters = [.. Enumerable.Range(32, 95)];
+            font.Atlas(device, 24)!.Add(letters);
+            font.Atlas(device, 25)!.Add(letters);
             _ = font.GlyphBox('a', 30);
             var lines = log.Lines.Skip(before).Where(l => l.Text.StartsWith("Glyph ", StringComparison.Ordinal)).Select(l => l.Text).ToList();
             Assert.Equal(lines.Distinct(), lines);
