@@ -31,6 +31,7 @@ internal sealed partial class RaylibGraphicsDevice
     private uint openTexture;
     private Vector2 lastUv2 = new(float.NaN);
     private Rendering.BlendMode boundBlend;
+    private bool blendOff;
 
     private Raylib_cs.Shader? colourProgram;
     private bool colourProgramLoaded;
@@ -187,7 +188,7 @@ internal sealed partial class RaylibGraphicsDevice
 
     public void BeginView(in ViewSetup setup)
     {
-        bool coversWindow = setup.Target is null && setup.ClearColor && setup.Viewport.x <= 0 && setup.Viewport.y <= 0
+        bool coversWindow = setup.Target is null && (setup.ClearColor || setup.Covered) && setup.Viewport.x <= 0 && setup.Viewport.y <= 0
             && setup.Viewport.xMax >= RL.GetRenderWidth() && setup.Viewport.yMax >= RL.GetRenderHeight();
         if (coversWindow)
         {
@@ -310,8 +311,8 @@ internal sealed partial class RaylibGraphicsDevice
             boundMaterial = null;
         }
 
-        SetBlend(shader?.blendMode ?? Rendering.BlendMode.Alpha);
-        stats?.Drew(view.Value, state.Scissor ?? view.Value.Viewport, vertices, indices, state.ObjectName + " [" + (shader?.name ?? "default") + "]", true);
+        SetBlend(shader?.blendMode ?? Rendering.BlendMode.Alpha, state.Opaque && !custom);
+        stats?.Drew(view.Value, state.Scissor ?? view.Value.Viewport, vertices, indices, state.ObjectName + " [" + (shader?.name ?? "default") + "]", !blendOff);
         uint texture = state.Texture is { IsDestroyed: false } t ? t.Id : WhiteTexture();
 
         // rlgl batches textured geometry as quads (new batch entries start in quad mode), so triangles go in
@@ -368,25 +369,44 @@ internal sealed partial class RaylibGraphicsDevice
         Rlgl.Vertex3f(v.Position.X, v.Position.Y, v.Position.Z);
     }
 
-    private void SetBlend(Rendering.BlendMode wanted)
+    // Opaque pixels replace what is under them, so blending them would only read the target for nothing.
+    private void SetBlend(Rendering.BlendMode wanted, bool opaque)
     {
-        if (wanted == boundBlend)
+        bool off = opaque && wanted == Rendering.BlendMode.Alpha;
+        if (wanted == boundBlend && off == blendOff)
         {
             return;
         }
 
         CloseQuads();
         Rlgl.DrawRenderBatchActive();
-        if (wanted == Rendering.BlendMode.Additive)
+        if (off != blendOff)
         {
-            RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
-        }
-        else
-        {
-            RL.EndBlendMode();
+            if (off)
+            {
+                Rlgl.DisableColorBlend();
+            }
+            else
+            {
+                Rlgl.EnableColorBlend();
+            }
+
+            blendOff = off;
         }
 
-        boundBlend = wanted;
+        if (wanted != boundBlend)
+        {
+            if (wanted == Rendering.BlendMode.Additive)
+            {
+                RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+            }
+            else
+            {
+                RL.EndBlendMode();
+            }
+
+            boundBlend = wanted;
+        }
     }
 
     private void CloseQuads()
@@ -402,7 +422,7 @@ internal sealed partial class RaylibGraphicsDevice
     {
         CloseQuads();
         Rlgl.DrawRenderBatchActive();
-        SetBlend(Rendering.BlendMode.Alpha);
+        SetBlend(Rendering.BlendMode.Alpha, false);
         if (boundProgram != 0)
         {
             RL.EndShaderMode();
