@@ -9,12 +9,16 @@ internal sealed class EngineFixture : IDisposable
 {
     public const float Dt = 0.1f;
 
-    public EngineFixture(IUrlLauncher? launcher = null)
+    /// <param name="launcher">What opens URLs.</param>
+    /// <param name="cullOverdraw">Draws go through an <see cref="OverdrawCuller"/> before the recording device, as in the window.</param>
+    public EngineFixture(IUrlLauncher? launcher = null, bool cullOverdraw = false)
     {
         Log.ToStandardError = false;
         Probe.Sink = Journal;
         Root = Path.Combine(Path.GetTempPath(), "platform-tests-" + Guid.NewGuid().ToString("N"));
-        Backends = BackendSet.CreateHeadless(1280, 800);
+        BackendSet headless = BackendSet.CreateHeadless(1280, 800);
+        Graphics = (HeadlessGraphicsDevice)headless.Graphics;
+        Backends = cullOverdraw ? new BackendSet(headless.Window, new OverdrawCuller(Graphics), headless.Input) : headless;
         Engine = new Engine(new EngineOptions
         {
             Backends = Backends,
@@ -35,7 +39,8 @@ internal sealed class EngineFixture : IDisposable
 
     public HeadlessWindow Window => (HeadlessWindow)Backends.Window;
 
-    public HeadlessGraphicsDevice Graphics => (HeadlessGraphicsDevice)Backends.Graphics;
+    /// <summary>The recording device (behind the culler when there is one).</summary>
+    public HeadlessGraphicsDevice Graphics { get; }
 
     public HeadlessInputDevice Input => (HeadlessInputDevice)Backends.Input;
 

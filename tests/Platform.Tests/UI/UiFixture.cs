@@ -9,9 +9,9 @@ namespace Platform.Tests.UI;
 /// <summary>A headless engine with an overlay canvas at 1 UI unit per pixel and an event system.</summary>
 internal sealed class UiFixture : IDisposable
 {
-    public UiFixture(int width = 1000, int height = 800)
+    public UiFixture(int width = 1000, int height = 800, bool cullOverdraw = false)
     {
-        F = new EngineFixture();
+        F = new EngineFixture(cullOverdraw: cullOverdraw);
         F.Window.Resize(width, height);
         var o = new SceneObject("Canvas");
         Canvas = o.AddComponent<Canvas>();
