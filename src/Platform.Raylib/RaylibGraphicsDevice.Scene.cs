@@ -77,20 +77,35 @@ internal sealed partial class RaylibGraphicsDevice
         texture.Native = levels;
     }
 
-    public void UpdateTexture(DeviceTexture texture, ReadOnlySpan<byte> rgba)
+    public DeviceTexture CreateSingleChannelTexture(int width, int height, TextureSampling sampling)
+    {
+        uint id;
+        unsafe
+        {
+            // rlgl stores grayscale as one red channel and swizzles it into red, green and blue for shaders.
+            id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedGrayscale, 1);
+        }
+
+        var t = new DeviceTexture(width, height, false, bytesPerPixel: 1) { Id = id };
+        SetSampling(t, sampling);
+        return t;
+    }
+
+    public void UpdateTexture(DeviceTexture texture, ReadOnlySpan<byte> pixels)
     {
         ArgumentNullException.ThrowIfNull(texture);
-        if (texture.IsDestroyed || rgba.Length < texture.Width * texture.Height * 4)
+        if (texture.IsDestroyed || pixels.Length < texture.ByteSize)
         {
             return;
         }
 
         Rlgl.DrawRenderBatchActive();
+        PixelFormat format = texture.BytesPerPixel == 1 ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedR8G8B8A8;
         unsafe
         {
-            fixed (byte* p = rgba)
+            fixed (byte* p = pixels)
             {
-                Rlgl.UpdateTexture(texture.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, p);
+                Rlgl.UpdateTexture(texture.Id, 0, 0, texture.Width, texture.Height, format, p);
             }
         }
 
@@ -179,10 +194,15 @@ internal sealed partial class RaylibGraphicsDevice
                 // Raylib places each bitmap from the top of the line at the pixel size: the offsets are whole pixels.
                 offsets[font.Glyphs[i].Value] = new System.Numerics.Vector2(font.Glyphs[i].OffsetX, font.Glyphs[i].OffsetY);
             }
+
+            // Raylib keeps a bitmap of every glyph beside the atlas (megabytes at large sizes); text is drawn from
+            // the atlas alone, so only the atlas texture is kept.
+            RL.UnloadFontData(font.Glyphs, font.GlyphCount);
+            RL.MemFree(font.Recs);
         }
 
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        var texture = new DeviceTexture(font.Texture.Width, font.Texture.Height, false) { Id = font.Texture.Id, Native = font, Name = "Font " + pixelSize };
+        var texture = new DeviceTexture(font.Texture.Width, font.Texture.Height, false) { Id = font.Texture.Id, Native = font.Texture, Name = "Font " + pixelSize };
         return new GlyphAtlas(texture, rects, pixelSize, offsets);
     }
 

@@ -8,7 +8,7 @@ using ContentServer;
 namespace Integration.Tests;
 
 /// <summary>
-/// Files the application replaces (the cached catalogue, the settings) must be on the disk before the new name
+/// The files the application replaces whose loss matters (the cached catalogue, the settings) must be on the disk before the new name
 /// points at them: a power cut between a rename and the data reaching the disk leaves an empty file under the old
 /// name. The application runs as shipped under strace, which sees the order of the system calls themselves.
 /// </summary>
@@ -75,7 +75,7 @@ public sealed partial class DurableReplaceTests
     }
 
     /// <summary>
-    /// Walks the calls in time order and fails on any rename inside <paramref name="folder"/> whose source was
+    /// Walks the calls in time order and fails on any rename of the catalogue or a settings file inside <paramref name="folder"/> whose source was
     /// written through a descriptor that was closed without an fsync. Returns the files replaced.
     /// </summary>
     private static List<string> CheckReplacements(string[] lines, string folder)
@@ -103,7 +103,8 @@ public sealed partial class DurableReplaceTests
                     break;
                 case "rename" or "renameat" or "renameat2" when result == 0:
                     string[] paths = Quoted().Matches(args).Select(q => q.Groups[1].Value).ToArray();
-                    if (paths.Length == 2 && paths[1].StartsWith(folder, StringComparison.Ordinal) && written.TryGetValue(paths[0], out bool synced))
+                    if (paths.Length == 2 && paths[1].StartsWith(folder, StringComparison.Ordinal) && MustLast(paths[1])
+                        && written.TryGetValue(paths[0], out bool synced))
                     {
                         Assert.True(synced, paths[0] + " was renamed to " + paths[1] + " before it reached the disk");
                         replaced.Add(paths[1]);
@@ -114,6 +115,14 @@ public sealed partial class DurableReplaceTests
         }
 
         return replaced;
+    }
+
+    // The catalogue and the settings are what a power cut must not empty. Downloaded covers and book archives are
+    // checked when read (a damaged one is fetched again), so they are not synced one by one.
+    private static bool MustLast(string path)
+    {
+        string name = Path.GetFileName(path);
+        return name == "data.bor" || (name.StartsWith("prefs", StringComparison.Ordinal) && name.EndsWith(".txt", StringComparison.Ordinal));
     }
 
     // "12345 1735123456.123456 openat(AT_FDCWD, "/x", O_WRONLY|O_CREAT, 0666) = 57"

@@ -1,16 +1,22 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Platform.Core;
-using Platform.Rendering;
 using Platform.Video;
 
 namespace Bench.Media;
 
 /// <summary>
-/// Playing the pictures of a 1280 × 720 clip (3 s at 30 frames a second, MPEG-4) through the video player's path —
-/// FFmpeg decoding and converting to bottom-up RGBA in its process, the frames piped to us and each one copied into
-/// a texture and uploaded (to the headless device) — against FFmpeg doing the same decoding and conversion into its
-/// null output. Both rows run the same decoder over the same file; ours adds the pipe and the upload.
+/// The pictures of one 1280 × 720 clip (3 s at 30 frames a second, MPEG-4 in 4:2:0, made by FFmpeg in the set-up)
+/// played through the video player's path against libavcodec decoding the same file alone, in this process.
+/// The reference is a C loop in the player's own decoder library (fv_bench_decode_all): it opens the file the
+/// way the player does (same demuxer, same decoder, threads chosen by libavcodec as FFmpeg's tool does) and
+/// decodes all 90 pictures, dropping each one. The player's row does what the player does for every picture:
+/// decodes it on the reader's worker thread, copies its Y, U and V planes into a pooled buffer, hands that to the
+/// main thread, uploads the three planes to the device and runs the YUV→RGB pass into the clip's render texture
+/// (the headless device takes the uploads and the pass without a GPU, so the row measures decoding, the copy and
+/// our side of the upload). The goal is a player time within 1.25× of the reference's (0.8× of its speed).
+/// Two rows are kept for comparison with earlier figures: <c>ffmpeg -f null</c> decoding the file in its own
+/// process, and the player's fallback path that reads the pictures from the ffmpeg program through a pipe.
 /// </summary>
 [MemoryDiagnoser]
 public class VideoDecodeBenchmarks
@@ -19,7 +25,9 @@ public class VideoDecodeBenchmarks
     private string clip = "";
     private VideoInfo? info;
     private Engine? engine;
-    private Texture2D? texture;
+    private VideoPicture? picture;
+    private VideoDecoder? commandLine;
+    private NativeVideo? library;
 
     [GlobalSetup]
     public void Setup()
@@ -27,10 +35,17 @@ public class VideoDecodeBenchmarks
         folder = Path.Combine(Path.GetTempPath(), "bench-video-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         clip = Path.Combine(folder, "clip.mov");
-        Run("-v", "error", "-y", "-f", "lavfi", "-i", "testsrc2=s=1280x720:r=30:d=3", "-c:v", "mpeg4", "-q:v", "4", clip);
-        info = Ffmpeg.Probe(clip);
+        Run("-v", "error", "-y", "-f", "lavfi", "-i", "testsrc2=s=1280x720:r=30:d=3", "-c:v", "mpeg4", "-q:v", "4", "-pix_fmt", "yuv420p", clip);
+        library = VideoDecoder.Default.Library ?? throw new InvalidOperationException(NativeVideo.LibraryName + " is not built (run scripts/setup)");
+        info = VideoDecoder.Default.Probe(clip);
+        if (info.Width != 1280 || info.Height != 720 || info.PixelFormat != "yuv420p")
+        {
+            throw new InvalidOperationException("The benchmark clip is " + info.Width + " × " + info.Height + " " + info.PixelFormat);
+        }
+
+        commandLine = VideoDecoder.Find("libfabletvideo-absent.so");
         engine = new Engine();
-        texture = new Texture2D(info.Width, info.Height);
+        picture = new VideoPicture(engine, info, "clip.mov");
     }
 
     [GlobalCleanup]
@@ -40,24 +55,37 @@ public class VideoDecodeBenchmarks
         Directory.Delete(folder, recursive: true);
     }
 
-    [Benchmark(Baseline = true, Description = "ffmpeg: decode and convert to RGBA, null output (process)")]
-    public void FfmpegNull() => Run("-v", "error", "-nostdin", "-i", "file:" + clip, "-an", "-vf", "vflip", "-pix_fmt", "rgba", "-f", "null", "-");
+    [Benchmark(Baseline = true, Description = "libavcodec decode only (C loop, same library and threads)")]
+    public int DecodeOnly()
+    {
+        int frames = library!.DecodeAllForBenchmark(clip);
+        return frames == 90 ? frames : throw new InvalidOperationException("the reference decoded " + frames + " pictures");
+    }
 
-    [Benchmark(Description = "VideoPlayer path: frames piped, copied and uploaded")]
-    public int Player()
+    [Benchmark(Description = "VideoPlayer path: decode in process, planes copied, uploaded and converted")]
+    public int Player() => Play(VideoDecoder.Default);
+
+    [Benchmark(Description = "ffmpeg -f null: decode only (separate process)")]
+    public void FfmpegNull() => Run("-v", "error", "-nostdin", "-i", "file:" + clip, "-an", "-f", "null", "-");
+
+    [Benchmark(Description = "Fallback path: ffmpeg program, planes piped, uploaded and converted")]
+    public int PlayerThroughPipe() => Play(commandLine!);
+
+    private int Play(VideoDecoder decoder)
     {
         engine!.MakeCurrent();
         int frames = 0;
-        using var reader = new VideoFrameReader(clip, info!, 0);
-        while (reader.Take(10_000) is { } frame)
+        using (VideoFrameReader reader = decoder.OpenFrames(clip, info!, 0))
         {
-            texture!.SetPixels32(frame);
-            texture.Apply(false, false);
-            reader.Return(frame);
-            frames++;
+            while (reader.Take(10_000) is { } frame)
+            {
+                picture!.Show(frame);
+                reader.Return(frame);
+                frames++;
+            }
         }
 
-        return frames;
+        return frames == 90 ? frames : throw new InvalidOperationException("the player read " + frames + " pictures");
     }
 
     private static void Run(params string[] arguments)

@@ -55,7 +55,10 @@ internal sealed class DrawRecorder : IGraphicsDevice
     public DeviceTexture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, TextureSampling sampling) =>
         inner.CreateTexture(width, height, rgba, sampling);
 
-    public void UpdateTexture(DeviceTexture texture, ReadOnlySpan<byte> rgba) => inner.UpdateTexture(texture, rgba);
+    public DeviceTexture CreateSingleChannelTexture(int width, int height, TextureSampling sampling) =>
+        inner.CreateSingleChannelTexture(width, height, sampling);
+
+    public void UpdateTexture(DeviceTexture texture, ReadOnlySpan<byte> pixels) => inner.UpdateTexture(texture, pixels);
 
     public void SetSampling(DeviceTexture texture, TextureSampling sampling) => inner.SetSampling(texture, sampling);
 

@@ -116,7 +116,9 @@ public class TextBlockBenchmarks
 
         public DeviceTexture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, TextureSampling sampling) => inner.CreateTexture(width, height, rgba, sampling);
 
-        public void UpdateTexture(DeviceTexture texture, ReadOnlySpan<byte> rgba)
+        public DeviceTexture CreateSingleChannelTexture(int width, int height, TextureSampling sampling) => inner.CreateSingleChannelTexture(width, height, sampling);
+
+        public void UpdateTexture(DeviceTexture texture, ReadOnlySpan<byte> pixels)
         {
         }
 

@@ -18,6 +18,7 @@ public sealed partial class AudioSource
     private bool stretchPrimed;
     private bool stretchFlushed;
     private long feedPosition;
+    private long primedAt;
     private double nominal;
     private float[] stretchOut = [];
 
@@ -87,6 +88,7 @@ public sealed partial class AudioSource
             stretchPrimed = true;
             stretchFlushed = false;
             feedPosition = position;
+            primedAt = position;
             nominal = position + fraction;
             stretch?.Clear();
         }
@@ -184,12 +186,11 @@ public sealed partial class AudioSource
         }
 
         double at = nominal;
-        if (!direct && stretch is not null && tempoValue < 1f)
+        if (!direct && stretch is not null)
         {
-            // Slowed down, each stretch sequence replays input at its own speed and starts where the tempo has
-            // got to, so what it holds is heard earlier than the tempo alone says: up to a whole sequence's
-            // worth of (1 − tempo). The position leads by that much, never past what was handed in.
-            at = Math.Min(at + (TimeStretch.SequenceSecondsAt(tempoValue) * (1d - tempoValue) * c.frequency), feedPosition);
+            // The stretch hears input a little ahead of the tempo when slowed and behind it when sped up; the
+            // position follows what is heard, never past what was handed in nor back before where it started.
+            at = Math.Clamp(at + (TimeStretch.HeardLeadSecondsAt(tempoValue) * c.frequency), Math.Min(primedAt, feedPosition), feedPosition);
         }
 
         at = looping ? at % length : Math.Min(at, end);

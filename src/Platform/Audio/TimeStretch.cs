@@ -27,6 +27,17 @@ public sealed class TimeStretch : IDisposable
     /// <summary>Length of one stretch sequence at <paramref name="tempo"/>, in seconds of input.</summary>
     public static double SequenceSecondsAt(float tempo) => (tempo < 1f ? SlowSequenceMs : SequenceMs) / 1000d;
 
+    /// <summary>
+    /// How far what is heard sits ahead of where the tempo alone puts it, in seconds of input (negative: behind).
+    /// Each stretch sequence replays its stretch of input at the input's own speed. Slowed down, a sequence
+    /// starts where the tempo has got to and runs ahead of it: up to a whole sequence's worth of (1 − tempo).
+    /// Sped up, the sequences leave input out between them, and a sound starting there is heard when the next
+    /// sequence begins: on average half a sequence's step behind, (tempo − 1) times over.
+    /// </summary>
+    public static double HeardLeadSecondsAt(float tempo) => tempo < 1f
+        ? SequenceSecondsAt(tempo) * (1d - tempo)
+        : -((SequenceMs - OverlapMs) / 2000d) * (tempo - 1d);
+
     private IntPtr handle;
     private float tempo = 1f;
     private float rate = 1f;

@@ -6,11 +6,12 @@ namespace Platform.Backends;
 /// </summary>
 internal sealed class DeviceTexture
 {
-    public DeviceTexture(int width, int height, bool isRenderTarget)
+    public DeviceTexture(int width, int height, bool isRenderTarget, int bytesPerPixel = 4)
     {
         Width = width;
         Height = height;
         IsRenderTarget = isRenderTarget;
+        BytesPerPixel = bytesPerPixel;
     }
 
     public int Width { get; }
@@ -18,6 +19,12 @@ internal sealed class DeviceTexture
     public int Height { get; }
 
     public bool IsRenderTarget { get; }
+
+    /// <summary>4 for RGBA8 textures and render targets, 1 for single-channel ones.</summary>
+    public int BytesPerPixel { get; }
+
+    /// <summary>Bytes a full update of the pixels takes.</summary>
+    public int ByteSize => Width * Height * BytesPerPixel;
 
     /// <summary>The device's own number for it (for example the OpenGL texture id).</summary>
     public uint Id { get; set; }

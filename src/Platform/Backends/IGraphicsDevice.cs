@@ -39,8 +39,17 @@ internal interface IGraphicsDevice
     /// <summary>Uploads RGBA8 pixels (rows from the bottom up); <paramref name="rgba"/> may be empty to leave it undefined.</summary>
     DeviceTexture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, TextureSampling sampling);
 
-    /// <summary>Replaces all pixels of a texture made by <see cref="CreateTexture"/>.</summary>
-    void UpdateTexture(DeviceTexture texture, ReadOnlySpan<byte> rgba);
+    /// <summary>
+    /// A texture of one 8-bit channel (a plane of a video picture), its rows as uploaded; shaders read the value
+    /// in red, green and blue. Its pixels are undefined until <see cref="UpdateTexture"/>.
+    /// </summary>
+    DeviceTexture CreateSingleChannelTexture(int width, int height, TextureSampling sampling);
+
+    /// <summary>
+    /// Replaces all pixels of a texture made by <see cref="CreateTexture"/> (RGBA8) or
+    /// <see cref="CreateSingleChannelTexture"/> (one byte a pixel).
+    /// </summary>
+    void UpdateTexture(DeviceTexture texture, ReadOnlySpan<byte> pixels);
 
     void SetSampling(DeviceTexture texture, TextureSampling sampling);
 

@@ -15,6 +15,9 @@ public sealed class Shader
     /// <summary>Texture × vertex colour with alpha blending.</summary>
     public const string DefaultName = "Fablet/Default";
 
+    /// <summary>Converts a video picture's Y, U and V planes to RGB (used by the video player's conversion pass).</summary>
+    public const string VideoYuvName = "Fablet/VideoYuv";
+
     private static readonly ConcurrentDictionary<string, Shader> Registry = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, Vector4> GlobalVectors = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, float> GlobalFloats = new(StringComparer.Ordinal);
@@ -24,6 +27,7 @@ public sealed class Shader
     {
         Register(DefaultName, DefaultVertex, ReadBuiltIn("Default.fs"));
         Register("Fablet/Grayscale", DefaultVertex, ReadBuiltIn("Grayscale.fs"));
+        Register(VideoYuvName, DefaultVertex, ReadBuiltIn("VideoYuv.fs"));
     }
 
     private Shader(string name, string vertexSource, string fragmentSource, BlendMode blendMode)

@@ -22,7 +22,7 @@ internal static class Ffmpeg
         var args = new List<string>
         {
             "-v", "error", "-protocol_whitelist", "file", "-print_format", "json",
-            "-show_entries", "stream=codec_type,width,height,avg_frame_rate,r_frame_rate,duration:format=duration",
+            "-show_entries", "stream=codec_type,width,height,avg_frame_rate,r_frame_rate,duration,pix_fmt,color_space,color_range:format=duration",
             Input(file),
         };
         string json;
@@ -68,10 +68,11 @@ internal static class Ffmpeg
     }
 
     /// <summary>
-    /// Starts decoding pictures from <paramref name="startSeconds"/> as raw RGBA frames of the clip's size, bottom
-    /// row first, one after another on the process's output.
+    /// Starts decoding pictures from <paramref name="startSeconds"/> as planar 4:2:0 frames of the clip's size
+    /// (<see cref="YuvLayout"/>), one after another on the process's output. A clip that already is 4:2:0 — nearly
+    /// every one — comes out as its decoder made it, with no conversion in FFmpeg; the colours are made on the GPU.
     /// </summary>
-    public static Process StartFrames(string file, double startSeconds)
+    public static Process StartFrames(string file, VideoInfo info, double startSeconds)
     {
         var args = new List<string> { "-v", "error", "-nostdin", "-protocol_whitelist", "file" };
         if (startSeconds > 0)
@@ -80,9 +81,16 @@ internal static class Ffmpeg
             args.Add(startSeconds.ToString("0.###", CultureInfo.InvariantCulture));
         }
 
-        args.AddRange(["-i", Input(file), "-an", "-sn", "-map", "0:v:0", "-vf", "vflip", "-fps_mode", "passthrough", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"]);
+        args.AddRange(["-i", Input(file), "-an", "-sn", "-map", "0:v:0", "-fps_mode", "passthrough", "-f", "rawvideo", "-pix_fmt", OutputPixelFormat(info.PixelFormat), "pipe:1"]);
         return Start(Program, args);
     }
+
+    /// <summary>
+    /// The 4:2:0 format pictures are asked for: full-range ("yuvj") sources stay full range, so no range
+    /// conversion happens on the way; everything else is limited-range 4:2:0.
+    /// </summary>
+    internal static string OutputPixelFormat(string sourceFormat) =>
+        sourceFormat.StartsWith("yuvj", StringComparison.Ordinal) ? "yuvj420p" : "yuv420p";
 
     /// <summary>Ends a decoding process without waiting for it to finish its file.</summary>
     public static void Kill(Process p)
@@ -109,6 +117,7 @@ internal static class Ffmpeg
             int width = 0, height = 0;
             double rate = 0, duration = 0;
             bool audio = false, video = false;
+            string pixelFormat = string.Empty, colorSpace = string.Empty, colorRange = string.Empty;
             if (root.TryGetProperty("streams", out JsonElement streams) && streams.ValueKind == JsonValueKind.Array)
             {
                 foreach (JsonElement s in streams.EnumerateArray())
@@ -130,6 +139,9 @@ internal static class Ffmpeg
                         }
 
                         duration = Seconds(s);
+                        pixelFormat = Text(s, "pix_fmt");
+                        colorSpace = Text(s, "color_space");
+                        colorRange = Text(s, "color_range");
                     }
                 }
             }
@@ -144,23 +156,71 @@ internal static class Ffmpeg
                 throw new VideoException("The clip \"" + file + "\" has no picture");
             }
 
-            if (width <= 0 || height <= 0 || width > VideoInfo.MaxSide || height > VideoInfo.MaxSide)
-            {
-                throw new VideoException("The clip \"" + file + "\" has a picture of " + width + " × " + height + " pixels; at most " + VideoInfo.MaxSide + " on a side are played");
-            }
-
-            if (rate <= 0 || rate > 240 || double.IsNaN(rate))
-            {
-                throw new VideoException("The clip \"" + file + "\" has no usable frame rate");
-            }
-
-            return new VideoInfo(width, height, rate, duration, audio);
+            return Describe(file, width, height, rate, duration, audio, pixelFormat, colorSpace, colorRange);
         }
         catch (JsonException e)
         {
             throw new VideoException("Cannot read the clip \"" + file + "\": " + e.Message, e);
         }
     }
+
+    /// <summary>
+    /// The clip's description from what its container says (FFmpeg's names for the pixel format, colour space and
+    /// range), refused when the picture is empty or too big or the stream has no usable rate.
+    /// </summary>
+    /// <exception cref="VideoException">The picture cannot be played.</exception>
+    internal static VideoInfo Describe(string file, int width, int height, double rate, double duration, bool audio, string pixelFormat, string colorSpace, string colorRange)
+    {
+        if (width <= 0 || height <= 0 || width > VideoInfo.MaxSide || height > VideoInfo.MaxSide)
+        {
+            throw new VideoException("The clip \"" + file + "\" has a picture of " + width + " × " + height + " pixels; at most " + VideoInfo.MaxSide + " on a side are played");
+        }
+
+        if (rate <= 0 || rate > 240 || double.IsNaN(rate))
+        {
+            throw new VideoException("The clip \"" + file + "\" has no usable frame rate");
+        }
+
+        if (pixelFormat.Length == 0)
+        {
+            pixelFormat = "yuv420p";
+        }
+
+        if (double.IsNaN(duration) || double.IsInfinity(duration) || duration < 0)
+        {
+            duration = 0;
+        }
+
+        (VideoColorMatrix matrix, bool fullRange) = Colours(pixelFormat, colorSpace, colorRange, height);
+        return new VideoInfo(width, height, rate, duration, audio) { PixelFormat = pixelFormat, ColorMatrix = matrix, FullRange = fullRange };
+    }
+
+    /// <summary>
+    /// How the decoded 4:2:0 samples turn back into RGB. A YUV source keeps its own matrix and range as the
+    /// container tags them; untagged ones take BT.709 when high-definition (taller than 576 rows) and BT.601
+    /// otherwise, limited range unless the format is a full-range one. A source of another kind (RGB, grey) is
+    /// converted by FFmpeg, which makes limited-range BT.601.
+    /// </summary>
+    internal static (VideoColorMatrix Matrix, bool FullRange) Colours(string pixelFormat, string colorSpace, string colorRange, int height)
+    {
+        bool yuv = pixelFormat.StartsWith("yuv", StringComparison.Ordinal) || pixelFormat.StartsWith("nv", StringComparison.Ordinal);
+        if (!yuv)
+        {
+            return (VideoColorMatrix.Bt601, false);
+        }
+
+        bool full = OutputPixelFormat(pixelFormat) == "yuvj420p" || colorRange is "pc" or "jpeg";
+        VideoColorMatrix matrix = colorSpace switch
+        {
+            "bt709" => VideoColorMatrix.Bt709,
+            "bt470bg" or "smpte170m" or "fcc" or "bt601" => VideoColorMatrix.Bt601,
+            _ => height > 576 ? VideoColorMatrix.Bt709 : VideoColorMatrix.Bt601,
+        };
+        return (matrix, full);
+    }
+
+    private static string Text(JsonElement s, string name) =>
+        s.TryGetProperty(name, out JsonElement v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? string.Empty : string.Empty;
 
     private static double Rate(JsonElement s, string name)
     {

@@ -1,45 +1,41 @@
+using System.Buffers;
 using System.Collections.Concurrent;
-using System.Diagnostics;
-using System.Runtime.InteropServices;
-using Platform.Rendering;
 
 namespace Platform.Video;
 
 /// <summary>
 /// Decodes the pictures of a clip from a start time on a worker thread, a few frames ahead of the one shown.
-/// Frames are RGBA pixels, bottom row first; each taken frame goes back with <see cref="Return"/> so the buffers are
-/// reused.
+/// Frames are planar 4:2:0 pictures as <see cref="VideoInfo.Layout"/> describes (in buffers that may be longer),
+/// written by the decoder straight into pooled buffers; each taken frame goes back with <see cref="Return"/> so
+/// the buffers are reused, also by the reader that follows a seek.
 /// </summary>
 internal sealed class VideoFrameReader : IDisposable
 {
     private const int Ahead = 3;
 
-    private readonly BlockingCollection<Color32[]> ready = new(Ahead);
-    private readonly ConcurrentBag<Color32[]> spare = [];
-    private readonly CancellationTokenSource cancel = new();
-    private readonly Process process;
-    private readonly Thread thread;
-    private readonly int framePixels;
-    private volatile bool finished;
-    private volatile string? error;
+    // Shared by every reader: a seek starts a new reader, which takes the buffers the last one gave back.
+    private static readonly ArrayPool<byte> Buffers = ArrayPool<byte>.Create(1 << 26, 2 * (Ahead + 2));
 
-    public VideoFrameReader(string file, VideoInfo info, double startSeconds)
+    private readonly BlockingCollection<byte[]> ready = new(Ahead);
+    private readonly CancellationTokenSource cancel = new();
+    private readonly IVideoFrameSource source;
+    private readonly Thread thread;
+    private readonly int frameBytes;
+    private volatile bool finished;
+
+    /// <summary>Starts reading from <paramref name="source"/>, which this reader owns from now on.</summary>
+    public VideoFrameReader(IVideoFrameSource source, YuvLayout layout, double startSeconds)
     {
-        framePixels = info.Width * info.Height;
+        this.source = source;
+        Layout = layout;
+        frameBytes = Layout.FrameBytes;
         StartSeconds = startSeconds;
-        process = Ffmpeg.StartFrames(file, startSeconds);
-        _ = process.StandardError.ReadToEndAsync().ContinueWith(
-            t =>
-            {
-                if (t.IsCompletedSuccessfully && t.Result.Trim().Length > 0)
-                {
-                    error = t.Result.Trim();
-                }
-            },
-            TaskScheduler.Default);
         thread = new Thread(Run) { IsBackground = true, Name = "Video frames" };
         thread.Start();
     }
+
+    /// <summary>How each frame's bytes are laid out.</summary>
+    public YuvLayout Layout { get; }
 
     /// <summary>Clip time of the first frame this reader gives.</summary>
     public double StartSeconds { get; }
@@ -48,14 +44,14 @@ internal sealed class VideoFrameReader : IDisposable
     public bool IsAtEnd => finished && ready.Count == 0;
 
     /// <summary>What the decoder said when it stopped with an error, if anything.</summary>
-    public string? Error => error;
+    public string? Error => source.Error;
 
     /// <summary>The next decoded frame, waiting up to <paramref name="timeoutMs"/> (0: only when one is ready).</summary>
-    public Color32[]? Take(int timeoutMs)
+    public byte[]? Take(int timeoutMs)
     {
         try
         {
-            return ready.TryTake(out Color32[]? frame, timeoutMs) ? frame : null;
+            return ready.TryTake(out byte[]? frame, timeoutMs) ? frame : null;
         }
         catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException)
         {
@@ -63,37 +59,40 @@ internal sealed class VideoFrameReader : IDisposable
         }
     }
 
-    public void Return(Color32[] frame)
+    public void Return(byte[] frame)
     {
-        if (frame.Length == framePixels)
+        if (frame.Length >= frameBytes)
         {
-            spare.Add(frame);
+            Buffers.Return(frame);
         }
     }
 
     public void Dispose()
     {
         cancel.Cancel();
-        Ffmpeg.Kill(process);
+        source.Interrupt();
         if (thread.Join(2000))
         {
-            ready.Dispose();
-        }
+            while (ready.TryTake(out byte[]? frame))
+            {
+                Return(frame);
+            }
 
-        process.Dispose();
-        cancel.Dispose();
+            ready.Dispose();
+            cancel.Dispose();
+        }
     }
 
     private void Run()
     {
-        Stream output = process.StandardOutput.BaseStream;
         try
         {
             while (!cancel.IsCancellationRequested)
             {
-                Color32[] frame = spare.TryTake(out Color32[]? reused) ? reused : new Color32[framePixels];
-                if (!ReadFrame(output, frame))
+                byte[] frame = Buffers.Rent(frameBytes);
+                if (!source.Read(frame.AsSpan(0, frameBytes)))
                 {
+                    Buffers.Return(frame);
                     break;
                 }
 
@@ -103,15 +102,14 @@ internal sealed class VideoFrameReader : IDisposable
         catch (OperationCanceledException)
         {
         }
-        catch (IOException e)
-        {
-            error ??= e.Message;
-        }
         catch (ObjectDisposedException)
         {
         }
         finally
         {
+            // The worker is the only one that reads the source, so it is the one that closes it, also when
+            // disposal gave up waiting for it.
+            source.Dispose();
             finished = true;
             try
             {
@@ -122,24 +120,5 @@ internal sealed class VideoFrameReader : IDisposable
             {
             }
         }
-    }
-
-    private static bool ReadFrame(Stream output, Color32[] frame)
-    {
-        Span<byte> bytes = MemoryMarshal.AsBytes(frame.AsSpan());
-        int filled = 0;
-        while (filled < bytes.Length)
-        {
-            int n = output.Read(bytes[filled..]);
-            if (n <= 0)
-            {
-                // A cut last frame is dropped rather than shown half-drawn.
-                return false;
-            }
-
-            filled += n;
-        }
-
-        return true;
     }
 }

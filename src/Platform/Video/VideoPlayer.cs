@@ -19,7 +19,8 @@ public sealed class VideoPlayer : Behaviour
     private const int AudioChannels = 2;
 
     private VideoFrameReader? reader;
-    private Color32[]? shown;
+    private VideoPicture? picture;
+    private byte[]? shown;
     private AudioSource? source;
     private AudioClip? clip;
     private string file = string.Empty;
@@ -46,14 +47,20 @@ public sealed class VideoPlayer : Behaviour
     /// </summary>
     public bool waitForFrames { get; set; }
 
+    /// <summary>How clips are read: in this process when the decoder library is built, else by the ffmpeg program.</summary>
+    internal VideoDecoder decoder { get; set; } = VideoDecoder.Default;
+
     /// <summary>The address last given to <see cref="Load"/>.</summary>
     public string url { get; private set; } = string.Empty;
 
     /// <summary>What the clip holds; null until prepared.</summary>
     public VideoInfo? info { get; private set; }
 
-    /// <summary>The texture the pictures go to; null until prepared.</summary>
-    public Texture2D? texture { get; private set; }
+    /// <summary>
+    /// The texture the pictures go to (RGBA, bottom row first, the clip's size): the decoded planes are
+    /// converted into it on the GPU. Null until prepared.
+    /// </summary>
+    public RenderTexture? texture => picture?.Texture;
 
     public bool isPrepared { get; private set; }
 
@@ -107,13 +114,14 @@ public sealed class VideoPlayer : Behaviour
         loading = true;
         int gen = generation;
         Engine engine = Engine.Current;
+        VideoDecoder clipDecoder = decoder;
         _ = Task.Run(() =>
         {
             try
             {
-                VideoInfo clipInfo = Ffmpeg.Probe(path);
-                float[]? pcm = clipInfo.HasAudio ? Ffmpeg.DecodeAudio(path, AudioFrequency, AudioChannels, CancellationToken.None) : null;
-                var frames = new VideoFrameReader(path, clipInfo, 0);
+                VideoInfo clipInfo = clipDecoder.Probe(path);
+                float[]? pcm = clipInfo.HasAudio ? clipDecoder.DecodeAudio(path, AudioFrequency, AudioChannels, CancellationToken.None) : null;
+                VideoFrameReader frames = clipDecoder.OpenFrames(path, clipInfo, 0);
                 engine.MainThread.Post(() =>
                 {
                     if (gen != generation || IsDestroyed)
@@ -156,11 +164,8 @@ public sealed class VideoPlayer : Behaviour
 
         clip?.Destroy();
         clip = null;
-        if (texture is not null)
-        {
-            Destroy(texture);
-            texture = null;
-        }
+        picture?.Destroy();
+        picture = null;
 
         info = null;
         isPrepared = isPlaying = isPaused = playRequested = needFrame = firstFrameRaised = false;
@@ -270,7 +275,7 @@ public sealed class VideoPlayer : Behaviour
 
         if (needFrame)
         {
-            if (Take(out Color32[]? first))
+            if (Take(out byte[]? first))
             {
                 needFrame = false;
                 Show(first!);
@@ -299,10 +304,23 @@ public sealed class VideoPlayer : Behaviour
         clock = source is not null && source.isPlaying ? source.time : clock + Time.deltaTime;
         long due = (long)Math.Floor(((clock - reader.StartSeconds) * info.FrameRate) + 1e-6);
         long index = frame - FirstIndex();
-        while (index < due && Take(out Color32[]? next))
+
+        // Only the last of several due pictures (a slow frame, a busy machine) goes to the device.
+        byte[]? latest = null;
+        while (index < due && Take(out byte[]? next))
         {
             index++;
-            Show(next!);
+            if (latest is not null)
+            {
+                Skip(latest);
+            }
+
+            latest = next;
+        }
+
+        if (latest is not null)
+        {
+            Show(latest);
         }
 
         Engine.RequestFrame();
@@ -334,7 +352,8 @@ public sealed class VideoPlayer : Behaviour
         loading = false;
         info = clipInfo;
         reader = frames;
-        texture = new Texture2D(clipInfo.Width, clipInfo.Height) { name = Path.GetFileName(file) };
+        picture = new VideoPicture(Engine, clipInfo, Path.GetFileName(file));
+        RenderTexture texture = picture.Texture;
         foreach (SceneObject target in targets)
         {
             if (IsAlive(target) && target.GetComponent<Renderer>() is { } renderer)
@@ -378,7 +397,7 @@ public sealed class VideoPlayer : Behaviour
         reader?.Dispose();
         try
         {
-            reader = new VideoFrameReader(file, info, seconds);
+            reader = decoder.OpenFrames(file, info, seconds);
         }
         catch (VideoException e)
         {
@@ -392,22 +411,40 @@ public sealed class VideoPlayer : Behaviour
         needFrame = true;
     }
 
-    private bool Take(out Color32[]? next)
+    /// <summary>
+    /// The colour of the pixel <paramref name="x"/>, <paramref name="y"/> (from the bottom left) of the picture on
+    /// the texture, converted on the CPU from its planes with the same rows as the GPU; clear before any picture.
+    /// </summary>
+    public Color32 GetShownPixel(int x, int y)
+    {
+        if (shown is null || picture is null)
+        {
+            return default;
+        }
+
+        (byte cy, byte cu, byte cv) = picture.Layout.Sample(shown, x, y);
+        return picture.Conversion.Convert(cy, cu, cv);
+    }
+
+    private bool Take(out byte[]? next)
     {
         next = reader?.Take(waitForFrames ? 5000 : 0);
         return next is not null;
     }
 
-    private void Show(Color32[] pixels)
+    // A picture that a later one covers before it was drawn is counted, and its buffer goes straight back.
+    private void Skip(byte[] pixels)
     {
         framesRead++;
         frame++;
-        if (texture is not null)
-        {
-            texture.SetPixels32(pixels);
-            texture.Apply(false, false);
-        }
+        reader?.Return(pixels);
+    }
 
+    private void Show(byte[] pixels)
+    {
+        framesRead++;
+        frame++;
+        picture?.Show(pixels);
         if (shown is not null)
         {
             reader?.Return(shown);

@@ -11,6 +11,9 @@ namespace Fablet.Components;
 /// </summary>
 public class AudioComponent : BaseComponent
 {
+    /// <summary>The longest frame <see cref="GetFrameTime"/> looks ahead for (two frames at 60 per second).</summary>
+    public const float MAX_FRAME_SECONDS = 1f / 30f;
+
     public AudioSource? audioSource;
 
     /// <summary>Authored loudness ("volume").</summary>
@@ -38,18 +41,20 @@ public class AudioComponent : BaseComponent
 
     public override void Initialize()
     {
-        volume = data.GetFloat("volume", 1f);
-        pitch = data.GetFloat("pitch", 1f);
-        audioSource ??= sceneObject.AddComponent<AudioSource>();
-        audioSource.pitch = pitch;
-        Player? player = PlayerServices.PlayerOf(this);
-        Scene? scene = node?.scene ?? owner?.scene;
-        audioSource.outputAudioMixerGroup = IsPopupScene(scene) ? player?.popupAudioGroup : player?.sceneAudioGroup;
+        Player? player = CreateSource();
         ClipKey = ChooseKey(data, player?.locale);
         if (player?.assetsManager is { } assets)
         {
             registration = assets.Register<AudioClip>(this, ClipKey, OnClip);
         }
+    }
+
+    /// <summary>Sets the component up for a sound made while the book runs (not a resource of the book): <paramref name="clip"/> plays.</summary>
+    public void Initialize(AudioClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        CreateSource();
+        audioSource!.clip = clip;
     }
 
     /// <summary>The record's own "key".</summary>
@@ -122,6 +127,24 @@ public class AudioComponent : BaseComponent
         return audioSource is null ? time : Math.Min(time, audioSource.time);
     }
 
+    /// <summary>
+    /// Seconds into the sound that a picture drawn now goes with: the position halfway through the sound heard
+    /// while this frame is on screen. What the frame shows then changes on the frame nearest the moment it is
+    /// heard, half a frame either side, rather than up to a whole frame after it.
+    /// </summary>
+    public float GetFrameTime()
+    {
+        float t = GetTime();
+        if (audioSource is not { isPlaying: true, clip: not null } s || IsPaused)
+        {
+            return t;
+        }
+
+        // A long stall says nothing of how long the next frame lasts.
+        float frame = Math.Min(Time.unscaledDeltaTime, MAX_FRAME_SECONDS);
+        return Math.Min(t + (frame * 0.5f * s.tempo * s.pitch), s.clip.length);
+    }
+
     protected override void Update()
     {
         if (!IsPlaying || IsPaused || audioSource is null)
@@ -166,6 +189,19 @@ public class AudioComponent : BaseComponent
         }
 
         registration = null;
+    }
+
+    // The source, in the scene's mixer group, at the authored loudness and speed.
+    private Player? CreateSource()
+    {
+        volume = data.GetFloat("volume", 1f);
+        pitch = data.GetFloat("pitch", 1f);
+        audioSource ??= sceneObject.AddComponent<AudioSource>();
+        audioSource.pitch = pitch;
+        Player? player = PlayerServices.PlayerOf(this);
+        Scene? scene = node?.scene ?? owner?.scene;
+        audioSource.outputAudioMixerGroup = IsPopupScene(scene) ? player?.popupAudioGroup : player?.sceneAudioGroup;
+        return player;
     }
 
     internal static bool IsPopupScene(Scene? scene) =>

@@ -112,7 +112,7 @@ public class KaraokeComponent : BaseComponent
         }
 
         Engine.Current.RequestFrame();
-        float t = audio.GetTime();
+        float t = audio.GetFrameTime();
         if (currentItem is not null && currentItem.from <= t && t < currentItem.to)
         {
             return;

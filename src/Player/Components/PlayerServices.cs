@@ -63,5 +63,9 @@ public static class PlayerServices
     public static Fablet.Reading.ReadingOptions ReadingOf(Player? player) =>
         (player?.playerStoreBinding ?? PlayerStoreBinding.instance)?.reading ?? DefaultReading;
 
+    /// <summary>The speech service that reads unrecorded text aloud: the host's, else the system synthesiser.</summary>
+    public static Fablet.Reading.ReadAloudSpeech SpeechOf(Player? player) =>
+        (player?.playerStoreBinding ?? PlayerStoreBinding.instance)?.Speech ?? Fablet.Reading.ReadAloudSpeech.Shared;
+
     private static readonly Fablet.Reading.ReadingOptions DefaultReading = new();
 }

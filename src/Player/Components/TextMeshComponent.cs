@@ -85,6 +85,9 @@ public class TextMeshComponent : TextureComponent
     /// <summary>What the reader's choices do to this block: speed, highlight look, sentence stops, tapped words.</summary>
     public Fablet.Reading.NarrationReader? reader;
 
+    /// <summary>The synthesised narration of a block without a recording of its own; null for recorded blocks.</summary>
+    public Fablet.Reading.SpokenNarration? spoken;
+
     private Material? textMaterial;
     private Coroutine? playRoutine;
     private Coroutine? watchRoutine;
@@ -161,6 +164,7 @@ public class TextMeshComponent : TextureComponent
 
         highlightColorString = Hex(highlightColor);
         reader = Fablet.Reading.NarrationReader.Attach(this);
+        spoken = Fablet.Reading.SpokenNarration.For(this);
     }
 
     /// <summary>The player's font named by the style.</summary>
@@ -311,21 +315,25 @@ public class TextMeshComponent : TextureComponent
         return (start, end);
     }
 
-    protected override void Update()
+    protected override void Update() => FollowSound();
+
+    private void FollowSound()
     {
         if (!isPlaying || audioComponent is not { } audio || textMesh is null || wrappedText is null)
         {
             return;
         }
 
-        if (GetScene()?.IsPaused == true || !audio.IsPlaying || audio.IsPaused)
+        // The source itself decides: a sound that ended this frame has rewound to its start before its component
+        // notices, and its position would light the first word again.
+        if (GetScene()?.IsPaused == true || !audio.IsPlaying || audio.IsPaused || audio.audioSource is { isPlaying: false })
         {
             return;
         }
 
         // The highlight follows the sound's own position: a frame is wanted for every position it takes.
         Engine.Current.RequestFrame();
-        float t = audio.GetTime();
+        float t = audio.GetFrameTime();
         if (currentItem is null || t < currentItem.from || t >= currentItem.to)
         {
             Timing? found = null;
@@ -459,6 +467,8 @@ public class TextMeshComponent : TextureComponent
 
     private IEnumerator PlayRoutine()
     {
+        // Unrecorded text is spoken while the block waits to start.
+        spoken?.Prepare();
         yield return null;
         while (textMesh is not null && string.IsNullOrEmpty(textMesh.text))
         {
@@ -471,6 +481,11 @@ public class TextMeshComponent : TextureComponent
         }
 
         yield return new WaitForSeconds(startTime);
+        while (spoken is { IsPreparing: true })
+        {
+            yield return null;
+        }
+
         bounds = textMesh?.bounds ?? default;
         float offset = (bounds.height * 1.128252f) - size.Y;
         if (audioComponent is not null)
@@ -536,6 +551,9 @@ public class TextMeshComponent : TextureComponent
 
         isPlaying = true;
         highlightColorString = Hex(highlightColor);
+
+        // The sound starts now, after this frame's updates: its first word is lit in this frame, not the next.
+        FollowSound();
     }
 
     /// <summary>One highlighted unit: its words, when it is heard and where it sits in the wrapped text.</summary>

@@ -47,6 +47,13 @@ public abstract class BasePopup : Behaviour
     }
 
     /// <summary>
+    /// The game on the popup has been won and is finishing on its own (a victory sound, a last turn of the
+    /// cards): closed now, by the back key or the close button, the popup counts as completed, not as given up.
+    /// No popup refuses to close: a child can always leave a game half played.
+    /// </summary>
+    public virtual bool IsWon => false;
+
+    /// <summary>
     /// The game was won: the first active custom-complete action of the popup scene takes the completion and the
     /// popup stays open; without one the player closes the popup as completed.
     /// </summary>

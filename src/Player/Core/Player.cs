@@ -134,6 +134,10 @@ public class Player : SettingsBehaviour
     /// <summary>The scene on screen under any popup.</summary>
     public Scene? currentScene;
 
+    // The popup whose opening runs, and whether the back key asked for it to close once it is open.
+    private Scene? openingPopup;
+    private bool closeWhenOpen;
+
     /// <summary>The first scene has been requested and the project is usable.</summary>
     public bool loaded;
 
@@ -176,6 +180,8 @@ public class Player : SettingsBehaviour
     {
         current = this;
         currentPopup = null;
+        openingPopup = null;
+        closeWhenOpen = false;
         currentScene = null;
         isPopupProject = false;
         player = this;
@@ -418,6 +424,7 @@ public class Player : SettingsBehaviour
         }
 
         loading = true;
+        openingPopup = popupScene;
         string popupName = popupScene.sceneObject.name;
         Binding?.ShowPopup(popupName, true);
         sceneSwitch.ShowPopup(
@@ -432,11 +439,76 @@ public class Player : SettingsBehaviour
             () =>
             {
                 currentPopup = popupScene;
+                openingPopup = null;
                 hud?.popupButtons?.SetEnabled(popupScene.id);
                 loading = false;
+                PopupCloseButton.Refresh(this);
                 onComplete?.Invoke();
                 Binding?.ShowPopup(popupName, false);
+                if (closeWhenOpen)
+                {
+                    closeWhenOpen = false;
+                    ClosePopup();
+                }
             });
+    }
+
+    /// <summary>
+    /// Closes the current popup because the reader chose to (its close button, the back key): as given up, or
+    /// as completed when its game was won already and is only finishing.
+    /// </summary>
+    public void ClosePopup()
+    {
+        if (currentPopup is { } popupScene)
+        {
+            HidePopup(popupScene.popup is { IsWon: true });
+        }
+    }
+
+    /// <summary>
+    /// The back key inside the book: closes what lies over the page, the topmost first: a popup (one still
+    /// opening closes as soon as it is open), else an open HUD panel (the pages drawer, a help note), else an
+    /// expanded text. False when nothing lay over the page, so the key leaves the book.
+    /// </summary>
+    public bool Back()
+    {
+        if (!Loaded || project is null)
+        {
+            return false;
+        }
+
+        if (openingPopup is not null)
+        {
+            closeWhenOpen = true;
+            return true;
+        }
+
+        if (currentPopup is not null)
+        {
+            ClosePopup();
+            return true;
+        }
+
+        if (project.hudScene is { hudPanels: { } panels } hudScene && panels.Any(p => p is { IsDestroyed: false, IsOpen: true }))
+        {
+            hudScene.HideHUDPanels();
+            return true;
+        }
+
+        bool collapsed = false;
+        foreach (BaseBehaviour b in project.ChildrenEnumerator())
+        {
+            foreach (BaseComponent c in b.components)
+            {
+                if (c is IExpandableText { IsExpanded: true } text)
+                {
+                    text.IsExpanded = false;
+                    collapsed = true;
+                }
+            }
+        }
+
+        return collapsed;
     }
 
     /// <summary>Closes the current popup, telling the host before and after.</summary>
@@ -469,6 +541,7 @@ public class Player : SettingsBehaviour
         }
 
         currentPopup = null;
+        PopupCloseButton.Refresh(this);
         sceneSwitch.HidePopup(
             popupScene,
             () =>
@@ -659,10 +732,34 @@ public class Player : SettingsBehaviour
             audioMixer.ExposeVolume(SceneSwitch.SCENE_VOLUME, sceneAudioGroup);
             audioMixer.ExposeVolume(SceneSwitch.POPUP_VOLUME, popupAudioGroup);
         }
-        hud ??= PlayerOverlays.BuildHud(this, "HUD", 100);
+        if (hud is null)
+        {
+            hud = PlayerOverlays.BuildHud(this, "HUD", 100);
+            PlayerOverlays.AddSentenceReplay(this, hud);
+        }
+
         popupHud ??= PlayerOverlays.BuildHud(this, "PopupHUD", 101);
         fullScreenPopupHud ??= PlayerOverlays.BuildHud(this, "FullScreenPopupHUD", 102);
+        foreach (HUD popupOverlay in new[] { popupHud, fullScreenPopupHud })
+        {
+            popupOverlay.popupClose ??= PlayerOverlays.AddPopupClose(this, popupOverlay);
+        }
         popupCanvas ??= PlayerOverlays.BuildPopupCanvas(this);
+        (GetComponent<Reading.PageTurner>() ?? sceneObject.AddComponent<Reading.PageTurner>()).player = this;
+    }
+
+    // A host that reads the back key itself asks Back first; without one the player leaves the book on its own.
+    protected override void Update()
+    {
+        if (!Input.backKeyReleased || Binding is { hostHandlesBackKey: true } || !Loaded)
+        {
+            return;
+        }
+
+        if (!Back())
+        {
+            Binding?.SwitchBackToStore();
+        }
     }
 
     protected override void OnDestroy()
@@ -935,6 +1032,9 @@ public class Player : SettingsBehaviour
         flipBook = null;
         project = null;
         currentPopup = null;
+        openingPopup = null;
+        closeWhenOpen = false;
+        PopupCloseButton.Refresh(this);
         currentScene = null;
         hostCoversLoading = false;
         hud?.Unload();

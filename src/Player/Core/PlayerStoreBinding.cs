@@ -38,6 +38,12 @@ public class PlayerStoreBinding : Behaviour
     /// <summary>Back to the shelf.</summary>
     public Action? onSwitchBackToStore;
 
+    /// <summary>
+    /// The host reads the back key itself and lets <see cref="Player.Back"/> close what lies over the page before
+    /// it leaves the book; unset, the player does both on its own.
+    /// </summary>
+    public bool hostHandlesBackKey;
+
     /// <summary>(message, stack trace) of an exception an operation caught.</summary>
     public Action<string, string>? onCatchError;
 
@@ -62,11 +68,17 @@ public class PlayerStoreBinding : Behaviour
     /// <summary>The click sound of buttons without their own.</summary>
     public Func<object?>? defaultClickSound;
 
+    /// <summary>The host's text of an interface term in a language (term, language code); null when it has none.</summary>
+    public Func<string, string, string?>? translate;
+
     /// <summary>The player, set by the host.</summary>
     public Player? player;
 
     /// <summary>The reader's choices for narrated text; the host keeps them up to date.</summary>
     public Fablet.Reading.ReadingOptions reading = new();
+
+    /// <summary>Speaks text that has no recorded narration; unset, the system's espeak-ng synthesiser does.</summary>
+    public Fablet.Reading.ReadAloudSpeech? speech;
 
     private float soundFxVolume = 1f;
     private float musicVolume = 1f;
@@ -116,7 +128,13 @@ public class PlayerStoreBinding : Behaviour
 
     public bool IsRated => isRated?.Invoke() ?? false;
 
+    /// <summary>The speech service for read-aloud: the host's, else the system synthesiser.</summary>
+    public Fablet.Reading.ReadAloudSpeech Speech => speech ?? Fablet.Reading.ReadAloudSpeech.Shared;
+
     public object? DefaultClickSound => defaultClickSound?.Invoke();
+
+    /// <summary>The host's text of <paramref name="term"/> in <paramref name="language"/>, or <paramref name="fallback"/>.</summary>
+    public string Translate(string term, string language, string fallback) => translate?.Invoke(term, language) ?? fallback;
 
     public void OpenScene(string id, int page, int totalPages) => onOpenScene?.Invoke(id, page, totalPages);
 

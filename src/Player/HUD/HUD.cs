@@ -30,6 +30,9 @@ public class HUD : Behaviour
 
     public Hint? hint;
 
+    /// <summary>The close button of a popup HUD, shown over popups that bring no close button of their own.</summary>
+    public Button? popupClose;
+
     // A fade cut short by someone else's stop must still leave a hidden group inactive; our own stops must not.
     private bool stoppingOwnFade;
 

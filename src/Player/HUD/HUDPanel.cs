@@ -13,6 +13,9 @@ public class HUDPanel : Behaviour
 
     private Scene? registeredWith;
 
+    /// <summary>The panel is open (or opening), so the back key closes it before it leaves the page.</summary>
+    public virtual bool IsOpen => false;
+
     public virtual void Show()
     {
     }

@@ -43,6 +43,8 @@ public class PanelMovement : HUDPanel, IPointerDownHandler, IPointerUpHandler, I
 
     private bool Movable => openPosition != closedPosition;
 
+    public override bool IsOpen => visible;
+
     public override void Show() => ShowPanel();
 
     public override void Hide() => HidePanel();

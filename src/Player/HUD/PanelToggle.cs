@@ -75,6 +75,8 @@ public class PanelToggle : HUDPanel, IPointerClickHandler
         }
     }
 
+    public override bool IsOpen => visible;
+
     public override void Show() => Visible = true;
 
     public override void Hide() => Visible = false;

@@ -68,14 +68,7 @@ public static class PlayerOverlays
         RectTransform body = Rect(hintRect, "Bubble", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         Panel(body, Bubble, 36f);
         RectTransform label = Rect(hintRect, "Text", Vector2.Zero, Vector2.One, new Vector2(48f, 24f), new Vector2(-48f, -24f));
-        Text text = label.sceneObject.AddComponent<Text>();
-        text.alignment = TextAnchor.MiddleCenter;
-        text.color = Ink;
-        text.fontSize = 45;
-        text.resizeTextForBestFit = true;
-        text.resizeTextMinSize = 18;
-        text.resizeTextMaxSize = 45;
-        text.raycastTarget = false;
+        Text text = Label(label, 45, 18);
         Hint hint = bubble.AddComponent<Hint>();
         hint.text = text;
         hint.border = borderRect.sceneObject;
@@ -83,6 +76,60 @@ public static class PlayerOverlays
         hud.hint = hint;
         bubble.SetActive(false);
         return hud;
+    }
+
+    /// <summary>
+    /// The button that replays the sentence, on <paramref name="hud"/>: in the top right corner, beside where the
+    /// books put their narration switch.
+    /// </summary>
+    public static SentenceReplay AddSentenceReplay(Player player, HUD hud)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        ArgumentNullException.ThrowIfNull(hud);
+        RectTransform rect = Rect(hud.transform, "ReplaySentence", new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-560f, -200f), new Vector2(-250f, -88f));
+        Image face = rect.sceneObject.AddComponent<Image>();
+        face.color = Frame;
+        face.cornerRadius = 56f;
+        Button button = rect.sceneObject.AddComponent<Button>();
+        button.targetGraphic = face;
+        RectTransform labelRect = Rect(rect, "Label", Vector2.Zero, Vector2.One, new Vector2(16f, 8f), new Vector2(-16f, -8f));
+        Text label = Label(labelRect, 48, 20);
+        label.wrap = false;
+        label.raycastTarget = false;
+        rect.sceneObject.SetActive(false);
+
+        SentenceReplay replay = hud.sceneObject.AddComponent<SentenceReplay>();
+        replay.player = player;
+        replay.button = button;
+        replay.label = label;
+        return replay;
+    }
+
+    /// <summary>
+    /// The close button of a popup HUD, hidden: a round button with a cross in the top right corner, where the
+    /// book's own corner buttons are out of reach under a popup. A tap closes the open popup.
+    /// </summary>
+    public static Button AddPopupClose(Player player, HUD hud)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        ArgumentNullException.ThrowIfNull(hud);
+        RectTransform rect = Rect(hud.transform, "PopupClose", new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-210f, -210f), new Vector2(-60f, -60f));
+        Image face = rect.sceneObject.AddComponent<Image>();
+        face.color = Bubble;
+        face.cornerRadius = 75f;
+        RectTransform ringRect = Rect(rect, "Ring", Vector2.Zero, Vector2.One, new Vector2(8f, 8f), new Vector2(-8f, -8f));
+        Panel(ringRect, Frame, 67f);
+        RectTransform innerRect = Rect(rect, "Face", Vector2.Zero, Vector2.One, new Vector2(18f, 18f), new Vector2(-18f, -18f));
+        Panel(innerRect, Bubble, 57f);
+        Button button = rect.sceneObject.AddComponent<Button>();
+        button.targetGraphic = face;
+        button.onClick += player.ClosePopup;
+        RectTransform crossRect = Rect(rect, "Cross", Vector2.Zero, Vector2.One, new Vector2(0f, 6f), Vector2.Zero);
+        Text cross = Label(crossRect, 110, 40);
+        cross.text = "×";
+        cross.wrap = false;
+        rect.sceneObject.SetActive(false);
+        return button;
     }
 
     /// <summary>The popup canvas with its dimming layer, both hidden until a popup camera takes them.</summary>
@@ -144,6 +191,20 @@ public static class PlayerOverlays
         rt.offsetMin = offsetMin;
         rt.offsetMax = offsetMax;
         return rt;
+    }
+
+    // Centred ink that shrinks to fit, down to minSize, and never takes a touch.
+    private static Text Label(RectTransform rt, int size, int minSize)
+    {
+        Text text = rt.sceneObject.AddComponent<Text>();
+        text.alignment = TextAnchor.MiddleCenter;
+        text.color = Ink;
+        text.fontSize = size;
+        text.resizeTextForBestFit = true;
+        text.resizeTextMinSize = minSize;
+        text.resizeTextMaxSize = size;
+        text.raycastTarget = false;
+        return text;
     }
 
     private static void Panel(RectTransform rt, Color color, float radius = 0f)

@@ -46,6 +46,12 @@ public class NarrationReader : Behaviour, IPointerClickHandler, IPhysicsRaycasta
     /// <summary>The tapped word whose sound plays now; null when none does.</summary>
     public TextMeshComponent.Timing? PlayingWord => wordSource is { isPlaying: true } ? word : null;
 
+    /// <summary>
+    /// Whether <see cref="ReplaySentence"/> has a sentence to start again: the block's narration is being heard
+    /// or held (a block leaves the page when its narration has ended).
+    /// </summary>
+    public bool CanReplay => block is { isPlaying: true, timings.Length: > 0, audioComponent: { IsPlaying: true, audioSource.clip: not null } };
+
     /// <summary>The source of the tapped word's sound, once a word was tapped.</summary>
     public AudioSource? WordSource => wordSource;
 
@@ -147,7 +153,7 @@ public class NarrationReader : Behaviour, IPointerClickHandler, IPhysicsRaycasta
     /// <summary>Starts the sentence being read (or the one just finished) again.</summary>
     public void ReplaySentence()
     {
-        if (block is not { isPlaying: true } b || b.audioComponent?.audioSource is not { clip: not null } source || b.timings.Length == 0)
+        if (!CanReplay || block is not { } b || b.audioComponent?.audioSource is not { } source)
         {
             return;
         }

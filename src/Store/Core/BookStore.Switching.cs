@@ -185,11 +185,14 @@ public sealed partial class BookStore
         binding.onOpenSocialPage += (url, done) => UI.Popups.ParentGatePopup.Guard(() => OpenUrlNow(url), done);
         binding.onOpenUrl += OpenUrl;
         binding.onSwitchBackToStore += SwitchBackToStore;
+        binding.hostHandlesBackKey = true;
         binding.GetTexture2DFromWebP += WebPTextures.FromRequest;
         binding.GetOpusAudioClip += OpusCtrl.GetOpusAudioClip;
 
         binding.GetVideoPlayer += static go => go.AddComponent<VideoCtrl>().Initialize();
         binding.defaultClickSound += () => defaultButtonSound;
+        binding.translate = static (term, language) =>
+            LocalizationManager.HasLanguage(language) ? LocalizationManager.Translate(term, language) : LocalizationManager.Translate(term);
     }
 
     /// <summary>"12.34": seconds with exactly two decimals, whatever the culture.</summary>

@@ -312,13 +312,19 @@ public sealed partial class BookStore : Behaviour, IBookOpener
             return;
         }
 
-        if (currentBook is not null)
+        // The topmost thing closes first: a store popup (the parent gate in front of a link of the book), then
+        // what the book has open over its page; only then does the key leave the book, or the application.
+        List<BasePopup> showing = BasePopup.showingPopups;
+        if (currentBook is not null && showing.Count == 0)
         {
-            SwitchBackToStore(null);
+            if (Switching.PlayerScene.Current?.Back() != true)
+            {
+                SwitchBackToStore(null);
+            }
+
             return;
         }
 
-        List<BasePopup> showing = BasePopup.showingPopups;
         if (showing.Count == 0)
         {
             Application.Quit();
@@ -471,7 +477,11 @@ public sealed partial class BookStore : Behaviour, IBookOpener
         LoadData(onLoadResources);
     }
 
-    /// <summary>Every cover and catalogue image the start-up pre-load wants, by path, with the highest version asked for.</summary>
+    /// <summary>
+    /// The catalogue images the start-up pre-load wants, by path, with the highest version asked for. Covers are
+    /// not among them: the shelf fetches the covers of the tiles in view as they come into view, so the shelf
+    /// shows at once whatever the catalogue's size.
+    /// </summary>
     internal OrderedDictionary<string, int> BuildWantedResources(Data catalogue)
     {
         var wanted = new OrderedDictionary<string, int>(StringComparer.Ordinal);
@@ -481,11 +491,6 @@ public sealed partial class BookStore : Behaviour, IBookOpener
             {
                 wanted[path] = version;
             }
-        }
-
-        foreach (Book book in catalogue.allBooks.Values)
-        {
-            Want(CoverPath(book), book.imagesVersion);
         }
 
         foreach (Image image in catalogue.images.Values)

@@ -77,7 +77,9 @@ public sealed class TimeStretchTests : IDisposable
         source.tempo = speed;
         source.Play();
         rig.StepFrames(800, 60);
-        Assert.Equal(speed, source.time, 2);
+
+        // What is heard sits a part of a stretch sequence off the tempo's line, never more than 10 ms.
+        Assert.InRange(source.time, speed - 0.01f, speed + 0.01f);
     }
 
     [Fact]
@@ -138,7 +140,7 @@ public sealed class TimeStretchTests : IDisposable
         rig.StepFrames(800, 6);
         source.time = 3f;
         rig.StepFrames(800, 6);
-        Assert.Equal(3.2f, source.time, 2);
+        Assert.InRange(source.time, 3.19f, 3.21f);
     }
 
     private static float[] Reference(AudioClip clip, int from, int to, float speed)

@@ -4,13 +4,14 @@ namespace Platform.Tests.Video;
 
 /// <summary>
 /// A small clip made by FFmpeg: 64 × 48 at 10 frames a second for 2 s, red for the first second and blue for the
-/// second, with a green top half throughout, and a 440 Hz tone for the whole length.
+/// second, with a green top half throughout, and a 440 Hz tone for the whole length. MPEG-4 in 4:2:0 unless
+/// another picture codec and pixel format are asked for.
 /// </summary>
 internal sealed class TestClip : IDisposable
 {
     private readonly string folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "fablet-video-" + Guid.NewGuid().ToString("N"));
 
-    public TestClip(bool withSound = true)
+    public TestClip(bool withSound = true, string codec = "mpeg4", string? pixelFormat = null)
     {
         Directory.CreateDirectory(folder);
         Path = System.IO.Path.Combine(folder, "clip.mov");
@@ -31,7 +32,13 @@ internal sealed class TestClip : IDisposable
             args.AddRange(["-map", "2", "-c:a", "pcm_s16le"]);
         }
 
-        args.AddRange(["-c:v", "mpeg4", "-q:v", "2", Path]);
+        args.AddRange(["-c:v", codec, "-q:v", "2"]);
+        if (pixelFormat is not null)
+        {
+            args.AddRange(["-pix_fmt", pixelFormat]);
+        }
+
+        args.Add(Path);
         var info = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
         foreach (string a in args)
         {

@@ -76,6 +76,19 @@ internal sealed class PlayerHarness : IDisposable
         }
     }
 
+    /// <summary>Steps whole frames of <see cref="Dt"/> until <paramref name="done"/> holds; the frames stepped.</summary>
+    public int StepFramesUntil(Func<bool> done, string what = "condition", int max = 60 * 60)
+    {
+        int frames = 0;
+        for (; !done(); frames++)
+        {
+            Assert.True(frames < max, "Waited " + max + " frames for " + what);
+            Engine.Step(Dt);
+        }
+
+        return frames;
+    }
+
     /// <summary>Loads a project folder and waits for the outcome; returns the error, or null on success.</summary>
     public Player.Error? Load(string folder, Dictionary<string, object>? state = null, bool popupProject = false, string id = "book")
     {

@@ -56,6 +56,24 @@ public sealed class PopupBaseTests : IDisposable
         Assert.Equal(["61.Begin"], ProbeAction.Journal);
     }
 
+    [Theory]
+    [InlineData(null, null, false)]
+    [InlineData("POPUP_CLOSE", null, true)]
+    [InlineData("POPUP_COMPLETE", null, true)]
+    [InlineData(null, "POPUP_CLOSE", true)]
+    [InlineData("NEXT", null, false)]
+    public void A_popup_without_a_close_button_of_its_own_gets_the_players(string? inPopup, string? inHudPopup, bool own)
+    {
+        static BorMap[] Buttons(int id, string? type) =>
+            type is null ? [] : [Doc.Node(id, "Button", ("components", Doc.Map(("button", Doc.Map(("ui_type", type))))))];
+
+        BorMap popup = Doc.Scene(10, "popup", "Game", ("popup", "custom"), ("nodes", Doc.Maps(Buttons(11, inPopup))));
+        BorMap hudPopup = Doc.Scene(20, "hud_popup", "PopupHud", ("nodes", Doc.Maps(Buttons(21, inHudPopup))));
+        Project p = h.Build(Doc.Project(Doc.Maps(popup, hudPopup)));
+
+        Assert.Equal(own, PopupCloseButton.BringsOwnClose(h.Player, PlayerHarness.SceneOf(p, 10)));
+    }
+
     private Scene Popup(string kind, params BorMap[] actions)
     {
         BorMap scene = Doc.Scene(10, "popup", "Game", ("popup", kind), ("actions", Doc.Maps(actions)));

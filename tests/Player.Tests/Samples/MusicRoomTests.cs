@@ -89,7 +89,8 @@ public sealed class MusicRoomTests : IClassFixture<SampleLibraryFixture>
         Assert.Equal([0, 1, 2], lit.Select(l => l.Word));
         for (int i = 0; i < starts.Length; i++)
         {
-            Assert.InRange(lit[i].At, starts[i], starts[i] + (2f / 60f));
+            // The frame nearest the word's start lights it, so it may come half a frame early.
+            Assert.InRange(lit[i].At, starts[i] - (0.5001f / 60f), starts[i] + (2f / 60f));
         }
 
         b.Tap("WordsZone");

@@ -14,6 +14,8 @@ namespace Fablet.Tests.Samples;
 [Collection(NarratedBooksCollection.Name)]
 public sealed class NarratedBookTests
 {
+    private const float HalfFrame = 0.5001f / 60f;
+
     private readonly Library library;
 
     public NarratedBookTests(Library library) => this.library = library;
@@ -122,8 +124,9 @@ public sealed class NarratedBookTests
             var range = (mesh.HighlightStart, mesh.HighlightEnd);
             if (range != last)
             {
+                // Lit on the frame nearest the word's start: at most half a frame before or after it.
                 float late = block.audioComponent!.audioSource!.time - item.from;
-                Assert.InRange(late, 0f, 1f / 60f);
+                Assert.InRange(late, -HalfFrame, HalfFrame);
                 Assert.Equal(item.endIndex, range.Item2);
                 last = range;
                 lit++;

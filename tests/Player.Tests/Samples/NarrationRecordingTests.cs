@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Fablet.Components;
 using Fablet.Tests.Fixtures;
 using Platform.Audio;
@@ -76,13 +75,13 @@ public sealed class NarrationRecordingTests
                 }
             }
 
-            float[] left = ReadLeft(wav);
+            float[] left = WavFile.ReadLeft(wav);
             List<double> onsets = Onsets(left, QUIET / speed);
             Assert.NotEmpty(changes);
             foreach ((double at, string word) in changes)
             {
                 double nearest = onsets.OrderBy(o => Math.Abs(o - at)).First();
-                Assert.True(Math.Abs(nearest - at) <= Tolerance(speed), $"at {speed}x \"{word}\" lit at {at:F4} s, its sound starts at {nearest:F4} s");
+                Assert.True(Math.Abs(nearest - at) <= FRAME, $"at {speed}x \"{word}\" lit at {at:F4} s, its sound starts at {nearest:F4} s");
             }
         }
         finally
@@ -90,10 +89,6 @@ public sealed class NarrationRecordingTests
             File.Delete(wav);
         }
     }
-
-    // One frame. Slowed down, the few milliseconds between a word's timing and its first audible sample are
-    // stretched with the sound (doubled at half speed), so there the frame gets half as much again.
-    private static double Tolerance(float speed) => speed < 1f ? FRAME * 1.5 : FRAME;
 
     // Plays the current page until its dialogues have finished, noting every change of the lit word.
     private static void Record(PlayerHarness h, List<(double At, string Word)> changes)
@@ -153,33 +148,5 @@ public sealed class NarrationRecordingTests
         }
 
         return onsets;
-    }
-
-    // The left channel of a 32-bit float stereo WAV file.
-    private static float[] ReadLeft(string path)
-    {
-        byte[] b = File.ReadAllBytes(path);
-        int at = 12;
-        while (at + 8 <= b.Length)
-        {
-            string id = System.Text.Encoding.ASCII.GetString(b, at, 4);
-            int size = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(at + 4));
-            at += 8;
-            if (id == "data")
-            {
-                int frames = Math.Min(size, b.Length - at) / 8;
-                var left = new float[frames];
-                for (int i = 0; i < frames; i++)
-                {
-                    left[i] = BinaryPrimitives.ReadSingleLittleEndian(b.AsSpan(at + (i * 8)));
-                }
-
-                return left;
-            }
-
-            at += size;
-        }
-
-        throw new InvalidDataException("no sound data in " + path);
     }
 }

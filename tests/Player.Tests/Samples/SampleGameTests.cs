@@ -88,6 +88,74 @@ public sealed class SampleGameTests : IClassFixture<SampleGameTests.Games>
         Won(h, 6f);
     }
 
+    [Fact]
+    public void A_game_closed_by_the_back_key_is_given_up_and_its_sign_opens_it_again()
+    {
+        using PlayerHarness h = Open("jigsaw-meadow", "en");
+        Scene page = h.Player.currentScene!;
+        BackKey(h);
+        Assert.Null(h.Player.currentPopup);
+        Assert.Same(page, h.Player.currentScene);
+        Assert.False(Popup(page).isCompleted);
+        Assert.False(page.ChildrenEnumerator().OfType<Node>().Single(n => n.name == "WellDone").Visible);
+
+        TapAction sign = page.allSceneActions.OfType<TapAction>().Single();
+        Node play = page.ChildrenEnumerator().OfType<Node>().Single(n => n.name == "Play");
+        sign.Tap(play, play.transform.position);
+        Settle(h);
+        Step(h, 1f);
+        Assert.NotNull(h.Player.currentPopup);
+    }
+
+    [Fact]
+    public void The_back_key_while_a_game_opens_closes_it_once_it_is_open()
+    {
+        using PlayerHarness h = Open("river-tiles", "en");
+        Scene page = h.Player.currentScene!;
+        Scene tiles = h.Player.currentPopup!;
+        BackKey(h);
+        Assert.Null(h.Player.currentPopup);
+
+        h.Player.ShowPopup(tiles);
+        h.Step();
+        Assert.True(h.Player.loading);
+        BackKey(h);
+        Assert.Null(h.Player.currentPopup);
+        Assert.Same(page, h.Player.currentScene);
+        Assert.False(tiles.sceneObject.activeSelf);
+        Assert.False(h.Player.popupHud!.popupClose!.sceneObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_won_game_closed_before_it_finishes_counts_as_completed()
+    {
+        using PlayerHarness h = Open("memory-pairs", "en");
+        MatchGame game = Assert.IsType<MatchGamePopup>(h.Player.currentPopup!.popup).matchGame!;
+        for (int record = 0; record < 3; record++)
+        {
+            game.OnCardTap(game.cards.Single(c => c.name == "Card_" + record + "_0"));
+            Step(h, 0.4f);
+            game.OnCardTap(game.cards.Single(c => c.name == "Card_" + record + "_1"));
+            if (record < 2)
+            {
+                Step(h, 0.6f);
+            }
+        }
+
+        // The last pair turned: the game is won and finishing; the back key does not undo the win.
+        Assert.True(game.won);
+        Assert.NotNull(h.Player.currentPopup);
+        BackKey(h);
+        Won(h);
+    }
+
+    private static void BackKey(PlayerHarness h)
+    {
+        ((Platform.Backends.Headless.HeadlessInputDevice)h.Engine.Backends.Input).TapKey(KeyCode.Escape);
+        h.Step();
+        Settle(h);
+    }
+
     private PlayerHarness Open(string book, string language)
     {
         var h = new PlayerHarness();

@@ -3,6 +3,7 @@ using Fablet.Components;
 using Fablet.Reading;
 using Fablet.Tests.Fixtures;
 using FabletStandartAssets;
+using Platform.EventSystems;
 using Platform.Rendering;
 
 namespace Fablet.Tests.Text;
@@ -110,6 +111,64 @@ public sealed class ReadingAidsTests : IDisposable
         Assert.False(reader.IsHeld);
     }
 
+    [Fact]
+    public void TheReplayKeyDuringTheNarrationStartsTheSentenceAgainFromItsFirstWord()
+    {
+        using PlayerHarness h = Open(autostart: true);
+        TextMeshComponent block = Block(h);
+        SentenceReplay replay = h.Player.hud!.GetComponent<SentenceReplay>()!;
+        h.StepFramesUntil(() => block.currentItem?.text == "wakes.", "\"wakes.\"");
+        Assert.True(replay.button!.sceneObject.activeSelf);
+
+        Input(h).TapKey(SentenceReplay.KEY);
+        h.Step(2);
+        Assert.InRange(block.audioComponent!.GetTime(), 1.6f, 1.65f);
+        Assert.Equal("Owl", block.currentItem?.text);
+        Assert.Equal((20, 23), (block.textMesh!.HighlightStart, block.textMesh.HighlightEnd));
+    }
+
+    [Fact]
+    public void TheButtonReplaysTheSentenceJustHeardWhileHeldAndLeavesWithTheNarration()
+    {
+        using PlayerHarness h = Open(autostart: true);
+        h.Binding.reading.PauseAfterSentence = true;
+        TextMeshComponent block = Block(h);
+        NarrationReader reader = block.reader!;
+        SentenceReplay replay = h.Player.hud!.GetComponent<SentenceReplay>()!;
+        h.StepFramesUntil(() => reader.IsHeld, "the first sentence's stop");
+        h.Step();
+        Assert.True(replay.button!.sceneObject.activeSelf);
+        Assert.Equal("Again", replay.label!.text);
+
+        // Heard again from "Little", each word lit as it comes.
+        replay.button.OnPointerClick(new PointerEventData());
+        Assert.False(reader.IsHeld);
+        var lit = new List<string>();
+        h.StepFramesUntil(
+            () =>
+            {
+                if (block.currentItem is { } w && (lit.Count == 0 || lit[^1] != w.text))
+                {
+                    lit.Add(w.text);
+                }
+
+                return reader.IsHeld;
+            },
+            "the stop after the replay");
+        Assert.Equal(["Little", "Bear", "sleeps."], lit);
+
+        // Read alone there is nothing to hear again; nor once the narration has ended.
+        h.Player.readMyself = true;
+        h.Step();
+        Assert.False(replay.button.sceneObject.activeSelf);
+        Assert.False(replay.Replay());
+        h.Player.readMyself = false;
+        reader.GoOn();
+        h.StepFramesUntil(() => !block.isPlaying, "the narration's end");
+        h.Step();
+        Assert.False(replay.button.sceneObject.activeSelf);
+    }
+
     [Theory]
     [InlineData(HighlightStyle.Word, 7, 11)]
     [InlineData(HighlightStyle.Fill, 0, 11)]
@@ -151,6 +210,8 @@ public sealed class ReadingAidsTests : IDisposable
     [InlineData(9f, 2f)]
     [InlineData(float.NaN, 1f)]
     public void SpeedsSnapToQuarterSteps(float asked, float kept) => Assert.Equal(kept, new ReadingOptions { NarrationSpeed = asked }.NarrationSpeed);
+
+    private static Platform.Backends.Headless.HeadlessInputDevice Input(PlayerHarness h) => (Platform.Backends.Headless.HeadlessInputDevice)h.Engine.Backends.Input;
 
     private static void SceneObjectAssert(TextMeshComponent block, string name, bool shown)
     {

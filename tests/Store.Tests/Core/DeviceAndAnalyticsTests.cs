@@ -54,7 +54,7 @@ public sealed class DeviceAndAnalyticsTests
     [InlineData(Common.DeviceResolution.LowRes, "")]
     [InlineData(Common.DeviceResolution.MediumRes, "@2x")]
     [InlineData(Common.DeviceResolution.HighRes, "@3x")]
-    public void ThePreloadWantsEveryCoverAndImageOnceWithTheHighestVersion(Common.DeviceResolution resolution, string suffix)
+    public void ThePreloadWantsEveryCatalogueImageOnceWithTheHighestVersionAndNoCover(Common.DeviceResolution resolution, string suffix)
     {
         using var engine = new StoreEngine();
         Common.resolution = resolution;
@@ -71,17 +71,18 @@ public sealed class DeviceAndAnalyticsTests
         {
             new BorMap { ["path"] = "covers/en/", ["images"] = BorValue.List(new BorMap { ["name"] = "12", ["ext"] = ".jpg", ["version"] = 3 }, new BorMap { ["name"] = "13", ["ext"] = ".jpg", ["version"] = 0 }) },
             new BorMap { ["path"] = "banners/", ["images"] = BorValue.List(new BorMap { ["name"] = "top", ["ext"] = ".png" }) },
+            new BorMap { ["path"] = "covers/en/", ["images"] = BorValue.List(new BorMap { ["name"] = "12", ["ext"] = ".jpg", ["version"] = 1 }) },
         };
         Data data = Data.Parse(BOR.Encode(Catalogues.Root(languages, datasets)))!;
         data.images[""] = new Image();
 
         var wanted = store.BuildWantedResources(data);
 
+        // The books' own covers (14 has no catalogue image) are left to the shelf, which loads those in view.
         Assert.Equal(
             [
                 ("/covers/en/12" + suffix + ".jpg", 3),
-                ("/covers/en/13" + suffix + ".jpg", 1),
-                ("/covers/ru/14" + suffix + ".jpg", 5),
+                ("/covers/en/13" + suffix + ".jpg", 0),
                 ("/banners/top" + suffix + ".png", 1),
             ],
             wanted.Select(e => (e.Key, e.Value)));

@@ -57,6 +57,42 @@ public sealed class StartupTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
+    public async Task TheShelfOpensWithoutWaitingForAnyCover()
+    {
+        // A first launch with a large catalogue whose covers the server would be slow to send.
+        string root = StoreEngine.NewRoot();
+        Directory.CreateDirectory(root);
+        try
+        {
+            string[] titles = [.. Enumerable.Range(1, 500).Select(i => "Title " + i)];
+            await File.WriteAllBytesAsync(Path.Combine(root, "data.bor"), Catalogues.Bytes("en", titles));
+            Directory.CreateDirectory(Path.Combine(root, "covers", "en"));
+            for (int id = 1; id <= titles.Length; id++)
+            {
+                await File.WriteAllBytesAsync(Path.Combine(root, "covers", "en", id + "@2x.jpg"), new byte[4096]);
+            }
+
+            await using ContentHost slow = await ContentHost.StartAsync(new ContentServerOptions
+            {
+                Root = root,
+                Faults = new ContentFaults { BytesPerSecond = 1024, PathPrefix = "/covers/" },
+            });
+            using var engine = new StoreEngine();
+            var app = new StoreApp(engine, slow.BaseUrl);
+
+            app.LaunchAndWaitForShelf();
+
+            Assert.Equal(500, app.Store.data!.allBooks.Count);
+            Assert.True(app.Store.resourcesLoaded);
+            Assert.DoesNotContain(slow.Requests, r => r.Path.StartsWith("/covers/", StringComparison.Ordinal));
+        }
+        finally
+        {
+            StoreEngine.DeleteRoot(root);
+        }
+    }
+
+    [Fact]
     public void TheFirstFrameShowsTheLoadingScreenWholeAndStartsTheCatalogueLoad()
     {
         using var engine = new StoreEngine();

@@ -191,7 +191,9 @@ public sealed class DownloadQueueTests : IAsyncLifetime, IDisposable
             Assert.NotNull(alert);
             Assert.Equal(BookStore.Localization.LocalizationManager.Translate(title), alert.titleText!.text);
             Assert.Equal(BookStore.Localization.LocalizationManager.Translate(message!), alert.messageText!.text);
-            Assert.False(alert.buttonOk!.sceneObject.activeSelf || alert.buttonCancel!.sceneObject.activeSelf);
+            // A message without actions: its OK only closes it.
+            Assert.True(alert.buttonOk!.sceneObject.activeSelf);
+            Assert.False(alert.buttonCancel!.sceneObject.activeSelf);
         }
 
         RunUntilQueueIsEmpty();

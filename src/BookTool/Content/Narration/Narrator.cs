@@ -29,7 +29,7 @@ internal sealed class Narrator
     };
 
     /// <summary>Where finished narrations are kept between builds; null keeps them in memory only.</summary>
-    public string? DiskCache { get; init; } = Path.Combine(Path.GetTempPath(), "booktool-narration-v1");
+    public string? DiskCache { get; init; } = Path.Combine(Path.GetTempPath(), "booktool-narration-v2");
 
     public NarrationClip Narrate(string text, string voice, int speed) =>
         cache.GetOrAdd(voice + "\u0001" + speed.ToString(CultureInfo.InvariantCulture) + "\u0001" + text,
@@ -111,21 +111,28 @@ internal sealed class Narrator
             throw new SourceException("Nothing to narrate: the text is empty");
         }
 
-        var pieces = new short[words.Length][];
+        var pieces = new (short[] Samples, int Lead)[words.Length];
         Parallel.For(0, words.Length, i => pieces[i] = Trim(Speak(words[i], voice, speed)));
 
+        // A word begins where its sound does, past the quiet edge kept before it: how much quiet espeak-ng left
+        // differs from word to word, and a start inside it would light the word early, more so when slowed.
         var pcm = new List<short>();
-        var timings = new List<WordTiming>(words.Length);
+        var starts = new int[words.Length + 1];
         Pad(pcm, LEAD);
         for (int i = 0; i < words.Length; i++)
         {
-            float from = pcm.Count / (float)SAMPLE_RATE;
-            pcm.AddRange(pieces[i]);
+            starts[i] = pcm.Count + pieces[i].Lead;
+            pcm.AddRange(pieces[i].Samples);
             bool last = i == words.Length - 1;
             Pad(pcm, last ? TAIL : EndsPhrase(words[i]) ? PHRASE_GAP : WORD_GAP);
+        }
 
+        starts[words.Length] = pcm.Count;
+        var timings = new List<WordTiming>(words.Length);
+        for (int i = 0; i < words.Length; i++)
+        {
             // A word stays lit through the pause after it, so the highlight never flickers off between words.
-            timings.Add(new WordTiming(words[i], from, pcm.Count / (float)SAMPLE_RATE));
+            timings.Add(new WordTiming(words[i], starts[i] / (float)SAMPLE_RATE, starts[i + 1] / (float)SAMPLE_RATE));
         }
 
         float duration = pcm.Count / (float)SAMPLE_RATE;
@@ -184,7 +191,8 @@ internal sealed class Narrator
         throw new SourceException("espeak-ng WAV stream has no sound data");
     }
 
-    private static short[] Trim(short[] samples)
+    // The word's sound with a few quiet milliseconds either side, and how many of them lie before its first loud sample.
+    private static (short[] Samples, int Lead) Trim(short[] samples)
     {
         int start = 0, end = samples.Length;
         while (start < end && Math.Abs((int)samples[start]) < SILENCE)
@@ -199,9 +207,9 @@ internal sealed class Narrator
 
         // Keep a few milliseconds either side so soft word edges are not cut.
         int margin = SAMPLE_RATE / 100;
-        start = Math.Max(0, start - margin);
+        int from = Math.Max(0, start - margin);
         end = Math.Min(samples.Length, end + margin);
-        return samples[start..end];
+        return (samples[from..end], start - from);
     }
 
     internal static byte[] Encode(List<short> pcm)

@@ -107,7 +107,13 @@ internal sealed class HeadlessGraphicsDevice : IGraphicsDevice
         return new DeviceTexture(width, height, false) { Id = ++nextId, Native = sampling };
     }
 
-    public void UpdateTexture(DeviceTexture texture, ReadOnlySpan<byte> rgba) => TexturesUploaded++;
+    public DeviceTexture CreateSingleChannelTexture(int width, int height, TextureSampling sampling)
+    {
+        LiveTextures++;
+        return new DeviceTexture(width, height, false, bytesPerPixel: 1) { Id = ++nextId, Native = sampling };
+    }
+
+    public void UpdateTexture(DeviceTexture texture, ReadOnlySpan<byte> pixels) => TexturesUploaded++;
 
     /// <summary>The sampling is kept as the texture's <see cref="DeviceTexture.Native"/>, for tests to read.</summary>
     public void SetSampling(DeviceTexture texture, TextureSampling sampling)

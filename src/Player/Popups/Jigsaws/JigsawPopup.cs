@@ -42,6 +42,8 @@ public class JigsawPopup : BasePopup
     /// <summary>The resource key of atlas picture <paramref name="index"/> of <paramref name="type"/>.</summary>
     public static string AtlasKey(string type, int index) => "jigsaw/" + type + "/" + index.ToString(CultureInfo.InvariantCulture);
 
+    public override bool IsWon => jigsaw is { completed: true };
+
     public override void Initialize()
     {
         BorMap record = Record;

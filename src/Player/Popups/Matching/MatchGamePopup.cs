@@ -30,6 +30,8 @@ public class MatchGamePopup : BasePopup
     private AudioClip? rotationAudio;
     private bool prepared;
 
+    public override bool IsWon => matchGame is { won: true };
+
     public override void Initialize()
     {
         BorMap record = Record;

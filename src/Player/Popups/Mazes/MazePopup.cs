@@ -24,6 +24,8 @@ public class MazePopup : BasePopup
 
     private Texture? image;
 
+    public override bool IsWon => maze is { won: true };
+
     public override void Initialize()
     {
         BorMap record = Record;

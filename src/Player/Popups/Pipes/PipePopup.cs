@@ -30,6 +30,8 @@ public class PipePopup : BasePopup
     private AudioClip? rotationAudio;
     private bool prepared;
 
+    public override bool IsWon => pipe is { solved: true };
+
     public override void Initialize()
     {
         BorMap record = Record;

@@ -35,6 +35,9 @@ public class BooksWindow : BaseWindow
     /// <summary>The files, the download queue and the opener the tiles act on; the store's own when not set.</summary>
     public ShelfDelivery? delivery;
 
+    /// <summary>The covers the tiles share; the nearest cache above the window, or one of its own, when not set.</summary>
+    public CoverCache? covers;
+
     /// <summary>The animated grid layout.</summary>
     public GridLayoutGroup? grid;
 
@@ -154,6 +157,7 @@ public class BooksWindow : BaseWindow
         tile.name = bookTemplate.name;
         tile.bookStore = BookStore;
         tile.delivery = delivery;
+        tile.covers = Covers();
         tile.BookData = bookData;
         tile.listingOrder = listingOrder;
         SetBookColors(tile);
@@ -426,6 +430,23 @@ public class BooksWindow : BaseWindow
         }
 
         firstShown = first;
+    }
+
+    private CoverCache Covers()
+    {
+        if (covers is { IsDestroyed: false } shared)
+        {
+            return shared;
+        }
+
+        covers = GetComponentInParent<CoverCache>(includeInactive: true);
+        if (covers is null)
+        {
+            covers = sceneObject.AddComponent<CoverCache>();
+            covers.delivery = delivery;
+        }
+
+        return covers;
     }
 
     private int IndexOf(Structure.Book book, int first, int end)

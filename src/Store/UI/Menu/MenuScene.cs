@@ -54,6 +54,9 @@ public static class MenuScene
         RectTransform canvasRect = root.AddComponent<RectTransform>();
         Canvas(root, sortingOrder: 0);
         MenuManager menu = root.AddComponent<MenuManager>();
+
+        // Both windows take their covers from one cache, unloaded with the scene.
+        root.AddComponent<CoverCache>().delivery = delivery;
         menu.canvasRect = canvasRect;
         menu.menuColorGraphics = [];
         menu.textColorGraphics = [];

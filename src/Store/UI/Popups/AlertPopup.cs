@@ -8,7 +8,8 @@ namespace BookStore.UI.Popups;
 
 /// <summary>
 /// A message with a title and up to two actions. The OK and cancel actions run after the fade-out, each at most
-/// once, before the close action; the back key closes the alert without running either.
+/// once, before the close action; the back key closes the alert without running either. An alert given neither
+/// action shows an OK that only closes it.
 /// </summary>
 public class AlertPopup : BasePopup
 {
@@ -18,7 +19,7 @@ public class AlertPopup : BasePopup
     /// <summary>The message text.</summary>
     public Text? messageText;
 
-    /// <summary>The row holding the buttons; hidden when the alert has no actions.</summary>
+    /// <summary>The row holding the buttons.</summary>
     public SceneObject? buttonsGo;
 
     /// <summary>The OK button, shown when an OK action is given.</summary>
@@ -50,8 +51,10 @@ public class AlertPopup : BasePopup
 
         this.onOkButtonClick = onOkButtonClick;
         this.onCancelButtonClick = onCancelButtonClick;
-        buttonsGo?.SetActive(onOkButtonClick is not null || onCancelButtonClick is not null);
-        buttonOk?.sceneObject.SetActive(onOkButtonClick is not null);
+
+        // A message without actions still gets its OK, which only closes it: no alert is left without a way out.
+        buttonsGo?.SetActive(true);
+        buttonOk?.sceneObject.SetActive(onOkButtonClick is not null || onCancelButtonClick is null);
         buttonCancel?.sceneObject.SetActive(onCancelButtonClick is not null);
         onClose = onExit;
         Show();

@@ -11,8 +11,8 @@ namespace BookStore.UI.Popups;
 
 /// <summary>
 /// The reading aids: narration speed, the pause after each sentence, the automatic page turn, how and in which
-/// colour the spoken word is lit, the text size and the dyslexia-friendly font. Every change is stored at once;
-/// the next book opened reads them.
+/// colour the spoken word is lit, the text size, the dyslexia-friendly font and reading unrecorded text aloud.
+/// Every change is stored at once; the next book opened reads them.
 /// </summary>
 public class ReadingPopup : BasePopup
 {
@@ -43,6 +43,9 @@ public class ReadingPopup : BasePopup
 
     /// <summary>The dyslexia-friendly font switch.</summary>
     public Toggle? fontToggle;
+
+    /// <summary>The switch for speaking text that has no recorded narration.</summary>
+    public Toggle? readAloudToggle;
 
     /// <summary>One button per entry of <see cref="Styles"/>.</summary>
     public List<Button> styleButtons = [];
@@ -86,12 +89,12 @@ public class ReadingPopup : BasePopup
             return;
         }
 
-        var size = new Vector2(1000f, 720f);
+        var size = new Vector2(1000f, 740f);
         PopupFrame frame = PopupFrame.Build(this, size, "reading_title");
         frame.AddCloseButton(this);
         RectTransform panel = frame.Panel;
 
-        RectTransform speed = Row(panel, "SpeedRow", "reading_speed", -124f);
+        RectTransform speed = Row(panel, "SpeedRow", "reading_speed", -120f);
         slowerButton = StoreUi.Button(speed, "Slower", string.Empty, StoreColors.Secondary, StoreColors.OnColor, 36, 30f);
         StoreUi.Place((RectTransform)slowerButton.transform, new Vector2(1f, 0.5f), new Vector2(72f, 64f), new Vector2(-CONTROL_WIDTH + 72f, 0f), new Vector2(1f, 0.5f));
         // A bar rather than a minus sign, which the store's font draws too small.
@@ -105,10 +108,10 @@ public class ReadingPopup : BasePopup
         StoreUi.Label(fasterButton.transform, "Sign", "+", 40, StoreColors.OnColor);
         fasterButton.onClick += Faster;
 
-        pauseToggle = SwitchRow(panel, "PauseRow", "reading_pause_after_sentence", -206f, on => Change(() => options.PauseAfterSentence = on));
-        pageTurnToggle = SwitchRow(panel, "PageTurnRow", "reading_auto_page_turn", -288f, on => Change(() => options.AutoPageTurn = on));
+        pauseToggle = SwitchRow(panel, "PauseRow", "reading_pause_after_sentence", -194f, on => Change(() => options.PauseAfterSentence = on));
+        pageTurnToggle = SwitchRow(panel, "PageTurnRow", "reading_auto_page_turn", -268f, on => Change(() => options.AutoPageTurn = on));
 
-        RectTransform styles = Row(panel, "StyleRow", "reading_highlight", -370f);
+        RectTransform styles = Row(panel, "StyleRow", "reading_highlight", -342f);
         const float styleWidth = 100f;
         for (int i = 0; i < Styles.Count; i++)
         {
@@ -120,7 +123,7 @@ public class ReadingPopup : BasePopup
             styleButtons.Add(b);
         }
 
-        RectTransform colors = Row(panel, "ColorRow", "reading_highlight_color", -452f);
+        RectTransform colors = Row(panel, "ColorRow", "reading_highlight_color", -416f);
         int swatches = HighlightPalette.Colors.Count + 1;
         for (int i = 0; i < swatches; i++)
         {
@@ -128,7 +131,7 @@ public class ReadingPopup : BasePopup
             colorButtons.Add(Swatch(colors, index, -(swatches - 1 - i) * 78f));
         }
 
-        RectTransform sizes = Row(panel, "SizeRow", "reading_text_size", -534f);
+        RectTransform sizes = Row(panel, "SizeRow", "reading_text_size", -490f);
         TextSize[] allSizes = [TextSize.Normal, TextSize.Large, TextSize.Larger];
         for (int i = 0; i < allSizes.Length; i++)
         {
@@ -140,7 +143,8 @@ public class ReadingPopup : BasePopup
             sizeButtons.Add(b);
         }
 
-        fontToggle = SwitchRow(panel, "FontRow", "reading_dyslexic_font", -616f, on => Change(() => options.DyslexicFont = on));
+        fontToggle = SwitchRow(panel, "FontRow", "reading_dyslexic_font", -564f, on => Change(() => options.DyslexicFont = on));
+        readAloudToggle = SwitchRow(panel, "ReadAloudRow", "reading_read_aloud", -638f, on => Change(() => options.ReadAloud = on));
     }
 
     private static RectTransform Row(RectTransform panel, string name, string term, float y)
@@ -213,6 +217,7 @@ public class ReadingPopup : BasePopup
         pauseToggle?.SetIsOnWithoutNotify(options.PauseAfterSentence);
         pageTurnToggle?.SetIsOnWithoutNotify(options.AutoPageTurn);
         fontToggle?.SetIsOnWithoutNotify(options.DyslexicFont);
+        readAloudToggle?.SetIsOnWithoutNotify(options.ReadAloud);
 
         for (int i = 0; i < styleButtons.Count && i < Styles.Count; i++)
         {

@@ -53,7 +53,10 @@ public class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerE
     /// <summary>Position in catalogue order within the window.</summary>
     public int listingOrder;
 
-    /// <summary>The loaded cover texture, owned by the tile.</summary>
+    /// <summary>The covers in memory the tile takes its cover from; the nearest one above it when not set.</summary>
+    public CoverCache? covers;
+
+    /// <summary>The cover shown, held in <see cref="covers"/> while the tile shows it.</summary>
     public Texture2D? cover;
 
     public bool isDownloading;
@@ -71,6 +74,7 @@ public class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerE
     private Color iconColorValue = Color.white;
     private Color loaderColorValue = Color.white;
     private CatalogueBook? listeningTo;
+    private CoverCache.Lease? coverLease;
     private bool longTapped;
 
     public Color textColor
@@ -309,7 +313,7 @@ public class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerE
 
     protected override void OnDestroy()
     {
-        DestroyCover();
+        ReleaseCover();
         destroyed = true;
         StopListening();
         StopLongTap();
@@ -351,11 +355,7 @@ public class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerE
         if (!ReferenceEquals(bookData, value))
         {
             // A recycled tile shows no picture of the title it showed before.
-            DestroyCover();
-            if (coverImage is { IsDestroyed: false })
-            {
-                coverImage.texture = null;
-            }
+            ReleaseCover();
         }
 
         bookData = value;
@@ -378,14 +378,20 @@ public class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerE
             coverImage.sceneObject.SetActive(true);
         }
 
-        StopLoading();
-        LoadingIndicator.Start(ref loadingImage, ref loadingTween, coverImage, StoreArt.Spinner(), new Color(1f, 1f, 1f, 0f));
-        if (loadingImage is { IsDestroyed: false })
+        if (coverLease?.Path != path)
         {
-            loadingImage.color = loaderColorValue;
+            // A cover in memory shows within the request; the others spin until they arrive.
+            ReleaseCover();
+            RequestCover(path, value);
+            if (cover is null)
+            {
+                LoadingIndicator.Start(ref loadingImage, ref loadingTween, coverImage, StoreArt.Spinner(), new Color(1f, 1f, 1f, 0f));
+                if (loadingImage is { IsDestroyed: false })
+                {
+                    loadingImage.color = loaderColorValue;
+                }
+            }
         }
-
-        Delivery.LoadTexture(path, value.imagesVersion, texture => OnCover(value, texture));
 
         UpdateDownloadProgress(false, 0f);
         value.onUpdateDownloadProgress += UpdateDownloadProgress;
@@ -394,28 +400,42 @@ public class Book : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerE
         UpdateLabel();
     }
 
-    private void OnCover(CatalogueBook requested, Texture2D? texture)
+    private void RequestCover(string path, CatalogueBook book)
     {
-        // The tile may have been given another title while the cover loaded.
-        bool wanted = !destroyed && coverImage is { IsDestroyed: false } && ReferenceEquals(bookData, requested);
-        if (!ArrivingTexture.Take(texture, wanted, ref cover))
+        covers ??= sceneObject.GetComponentInParent<CoverCache>(includeInactive: true);
+        if (covers is not { IsDestroyed: false } cache)
+        {
+            Log.Warning("Shelf: no cover cache above the tile of " + book + "; its cover is not loaded");
+            return;
+        }
+
+        coverLease = cache.Request(path, book.imagesVersion, texture => OnCover(book, texture));
+    }
+
+    private void OnCover(CatalogueBook requested, Texture2D texture)
+    {
+        // The lease is let go when the tile moves on, so this is the tile's title; the check guards the order of calls.
+        if (destroyed || coverImage is not { IsDestroyed: false } image || !ReferenceEquals(bookData, requested))
         {
             return;
         }
 
-        cover!.wrapMode = TextureWrapMode.Clamp;
-        coverImage!.texture = cover;
+        cover = texture;
+        cover.wrapMode = TextureWrapMode.Clamp;
+        image.texture = cover;
         StopLoading();
     }
 
-    private void DestroyCover()
+    // The cover goes back to the cache, which keeps it while memory allows.
+    private void ReleaseCover()
     {
-        if (cover is not null && !cover.IsDestroyed)
-        {
-            EngineObject.Destroy(cover);
-        }
-
+        coverLease?.Dispose();
+        coverLease = null;
         cover = null;
+        if (coverImage is { IsDestroyed: false } image)
+        {
+            image.texture = null;
+        }
     }
 
     private void StopListening()

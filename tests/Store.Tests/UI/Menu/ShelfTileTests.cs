@@ -107,13 +107,23 @@ public sealed class ShelfTileTests : IClassFixture<EmptyServer>
         Assert.NotNull(second.loadingImage);
         Assert.Null(second.coverImage!.texture);
 
-        // Hiding the window destroys the tiles with their covers; a cover arriving later is destroyed on arrival.
+        // Hiding the window destroys the tiles; their covers stay in the shelf's cache, as does one arriving later,
+        // and a tile given the title again shows its cover at once.
         world.Menu.GamesClick();
         world.Engine.Step();
-        Assert.True(cover.IsDestroyed);
         Texture2D? late = world.Delivery.Answer("/covers/en/3.jpg")[0];
         world.Engine.Step();
-        Assert.True(late!.IsDestroyed);
+        Assert.False(cover.IsDestroyed || late!.IsDestroyed);
+        world.Menu.BooksClick();
+        world.Engine.Step(2);
+        Assert.Same(late, world.Tile(3).coverImage!.texture);
+        Assert.Null(world.Tile(3).loadingImage);
+        Assert.Equal(["/covers/en/2.jpg"], world.Delivery.Files);
+
+        // The menu's end unloads them.
+        EngineObject.Destroy(world.Menu.sceneObject);
+        world.Engine.Step(2);
+        Assert.True(cover.IsDestroyed && late.IsDestroyed);
     }
 
     [Fact]

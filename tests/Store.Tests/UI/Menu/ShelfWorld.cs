@@ -70,6 +70,18 @@ internal sealed class ShelfWorld : IDisposable
         return this;
     }
 
+    /// <summary>Scrolls the books window so that grid row <paramref name="row"/> is at the top of the view.</summary>
+    public void ScrollToRow(int row)
+    {
+        BooksWindow window = Books;
+        GridLayoutGroup grid = window.grid!;
+        float pitch = grid.cellSize.Y + grid.spacing2.Y;
+        RectTransform content = window.scroll!.content!;
+        float top = window.sceneObject.GetComponent<ShelfLayout>()!.topMargin;
+        content.anchoredPosition = new Vector2(content.anchoredPosition.X, top + (row * pitch));
+        Engine.Step(3);
+    }
+
     /// <summary>The centre of a rectangle on the screen, where a pointer presses it.</summary>
     public static Vector2 ScreenCentre(Component c)
     {

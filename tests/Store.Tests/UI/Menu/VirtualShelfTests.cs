@@ -42,7 +42,7 @@ public sealed class VirtualShelfTests : IClassFixture<EmptyServer>
 
         foreach (int row in new[] { 3, 40, 200, 7 })
         {
-            ScrollToRow(world, row);
+            world.ScrollToRow(row);
             List<Tile> tiles = world.Tiles();
             Assert.Equal(count, tiles.Count);
             Assert.All(tiles, t => Assert.Contains(t, before));
@@ -65,7 +65,7 @@ public sealed class VirtualShelfTests : IClassFixture<EmptyServer>
         int columns = window.grid!.constraintCount;
         Assert.False(window.readBanner!.sceneObject.activeSelf);
 
-        ScrollToRow(world, Titles / columns);
+        world.ScrollToRow(Titles / columns);
 
         Assert.True(window.readBanner.sceneObject.activeSelf);
         Assert.Equal(Titles + 1, world.Tiles()[^1].bookData!.id);
@@ -77,7 +77,7 @@ public sealed class VirtualShelfTests : IClassFixture<EmptyServer>
         using var world = new ShelfWorld(server.BaseUrl, new ShelfCatalogue().Books("en", Titles)).Launch();
         BooksWindow window = world.Books;
         int columns = window.grid!.constraintCount;
-        ScrollToRow(world, 300);
+        world.ScrollToRow(300);
         Tile target = world.Tiles().First(t => t.bookData!.id == (301 * columns) + 2);
         world.Delivery.Installed.Add(target.bookData!.id);
         target.UpdateLabel();
@@ -92,16 +92,5 @@ public sealed class VirtualShelfTests : IClassFixture<EmptyServer>
     {
         float pitch = window.grid!.cellSize.Y + window.grid.spacing2.Y;
         return (int)MathF.Ceiling(((RectTransform)window.scroll!.transform).rect.height / pitch) + 1;
-    }
-
-    private static void ScrollToRow(ShelfWorld world, int row)
-    {
-        BooksWindow window = world.Books;
-        GridLayoutGroup grid = window.grid!;
-        float pitch = grid.cellSize.Y + grid.spacing2.Y;
-        RectTransform content = window.scroll!.content!;
-        float top = window.sceneObject.GetComponent<ShelfLayout>()!.topMargin;
-        content.anchoredPosition = new Vector2(content.anchoredPosition.X, top + (row * pitch));
-        world.Engine.Step(3);
     }
 }

@@ -50,7 +50,7 @@ public sealed class AlertPopupTests : IDisposable
     [InlineData(true, false, true, true, false)]
     [InlineData(false, true, true, false, true)]
     [InlineData(true, true, true, true, true)]
-    [InlineData(false, false, false, false, false)]
+    [InlineData(false, false, true, true, false)]
     public void TheButtonsFollowTheActionsGiven(bool ok, bool cancel, bool row, bool okShown, bool cancelShown)
     {
         AlertPopup alert = rig.Popup(PopupTemplates.BuildAlert);

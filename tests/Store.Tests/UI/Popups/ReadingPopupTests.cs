@@ -55,8 +55,10 @@ public sealed class ReadingPopupTests : IDisposable
     {
         popup.Show();
         Assert.False(popup.pauseToggle!.isOn);
+        Assert.True(popup.readAloudToggle!.isOn);
 
         Click(popup.pauseToggle);
+        Click(popup.readAloudToggle);
         Click(popup.pageTurnToggle!);
         Click(popup.fontToggle!);
         Click(popup.styleButtons[ReadingPopup.Styles.ToList().IndexOf(HighlightStyle.Underline)]);
@@ -66,6 +68,7 @@ public sealed class ReadingPopupTests : IDisposable
         Assert.True(Stored.Get("reading_pause_after_sentence", false));
         Assert.True(Stored.Get("reading_auto_page_turn", false));
         Assert.True(Stored.Get("reading_dyslexic_font", false));
+        Assert.False(Stored.Get("reading_read_aloud", true));
         Assert.Equal("underline", Stored.Get("reading_highlight_style", string.Empty));
         Assert.Equal(2, Stored.Get("reading_highlight_color", -1));
         Assert.Equal(2, Stored.Get("reading_text_size", 0));
@@ -88,6 +91,7 @@ public sealed class ReadingPopupTests : IDisposable
         Assert.True(popup.pauseToggle.isOn);
         Assert.False(popup.pageTurnToggle!.isOn);
         Assert.True(popup.fontToggle!.isOn);
+        Assert.False(popup.readAloudToggle!.isOn);
         Assert.Equal(TextSize.Larger, popup.options.Size);
     }
 
