@@ -91,14 +91,21 @@ internal sealed class OverdrawCuller : IGraphicsDevice
         return texture;
     }
 
-    public void UpdateTexture(DeviceTexture texture, ReadOnlySpan<byte> rgba)
+    // A single-channel plane is read through shaders of its own, so it is never counted opaque.
+    public DeviceTexture CreateSingleChannelTexture(int width, int height, TextureSampling sampling)
+    {
+        Flush();
+        return inner.CreateSingleChannelTexture(width, height, sampling);
+    }
+
+    public void UpdateTexture(DeviceTexture texture, ReadOnlySpan<byte> pixels)
     {
         ArgumentNullException.ThrowIfNull(texture);
         Flush();
-        inner.UpdateTexture(texture, rgba);
-        if (rgba.Length >= texture.Width * texture.Height * 4)
+        inner.UpdateTexture(texture, pixels);
+        if (texture.BytesPerPixel == 4 && pixels.Length >= texture.ByteSize)
         {
-            texture.IsOpaque = IsOpaque(rgba, texture.Width, texture.Height);
+            texture.IsOpaque = IsOpaque(pixels, texture.Width, texture.Height);
         }
     }
 
