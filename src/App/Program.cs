@@ -15,6 +15,7 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        TimeTrace.Mark("main");
         AppOptions? options = AppOptions.Parse(args, out string? error);
         if (options is null)
         {
@@ -45,17 +46,25 @@ internal static class Program
             ContentPath = options.ContentDir ?? PackagedContent(defaults.ContentPath),
         };
 
+        // The font sizes the last run drew are rasterised on workers while the window opens.
+        string glyphList = Path.Combine(paths.CachePath, GlyphListFileName);
+        if (!options.Headless)
+        {
+            GlyphBitmaps.PrepareListed(glyphList);
+        }
+
         RaylibHost? host = null;
         StoreStartup? store = null;
         BookPreview? preview = null;
 
-        // The embedded content server starts, and the store's sounds are rendered, on workers while the window and
-        // the sound device open.
+        // The embedded content server starts, and the store's sounds and icons are rendered, on workers while the
+        // window and the sound device open.
         bool runsStore = !options.Gallery && options.OpenBook is null;
         Task<StoreStartup>? starting = runsStore ? Task.Run(() => StoreStartup.Start(options)) : null;
         if (runsStore)
         {
             BookStore.UI.Sound.StoreSounds.RenderAhead();
+            BookStore.UI.Common.StoreArt.RenderAhead();
         }
 
         try
@@ -80,7 +89,11 @@ internal static class Program
             }
             else
             {
-                host = new RaylibHost(1280, 800, "Fablet");
+                using (TimeTrace.Begin("window opened"))
+                {
+                    host = new RaylibHost(1280, 800, "Fablet");
+                }
+
                 backends = host.Backends;
             }
 
@@ -90,10 +103,19 @@ internal static class Program
                 backends = ScriptInputDevice.Wrap(backends);
             }
 
-            IAudioSink audio = options.AudioOut is not null ? new WavAudioSink(options.AudioOut)
-                : options.Headless ? new NullAudioSink()
-                : RaylibAudioSink.OpenOrFallback();
-            store = starting?.GetAwaiter().GetResult();
+            IAudioSink audio;
+            using (TimeTrace.Begin("sound device opened"))
+            {
+                audio = options.AudioOut is not null ? new WavAudioSink(options.AudioOut)
+                    : options.Headless ? new NullAudioSink()
+                    : RaylibAudioSink.OpenOrFallback();
+            }
+
+            using (TimeTrace.Begin("waited for the content server"))
+            {
+                store = starting?.GetAwaiter().GetResult();
+            }
+
             StoreStartup? embedded = store is { UsesEmbeddedServer: true } ? store : null;
             using var engine = new Engine(new EngineOptions
             {
@@ -122,7 +144,11 @@ internal static class Program
             GalleryScene.Register(engine);
             string first = preview is not null ? preview.Register(engine, options.Watch)
                 : store is null ? GalleryScene.Name : store.Register(engine, options);
-            engine.Scenes.LoadScene(first);
+            using (TimeTrace.Begin("first scene loaded"))
+            {
+                engine.Scenes.LoadScene(first);
+            }
+
             if (shot.Path is not null)
             {
                 // Kept across scene loads: the store moves from its start-up scene to the menu on its own.
@@ -167,10 +193,18 @@ internal static class Program
             store ??= Started(starting);
             preview?.Dispose();
             store?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            if (host is not null)
+            {
+                GlyphBitmaps.Remember(glyphList);
+            }
+
             host?.Dispose();
             Log.CloseFile();
         }
     }
+
+    // The font sizes the window drew, in the cache folder: rasterised ahead at the next start.
+    private const string GlyphListFileName = "glyph-atlases.txt";
 
     private static StoreStartup? Started(Task<StoreStartup>? starting)
     {

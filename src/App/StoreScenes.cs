@@ -12,7 +12,15 @@ internal static class StoreScenes
 
     public static void Register(Engine engine)
     {
-        engine.Scenes.Register(StoreStartup.MenuSceneName, _ => MenuScene.Build());
-        engine.Scenes.Register(PlayerSceneName, _ => PlayerScene.Build());
+        engine.Scenes.Register(StoreStartup.MenuSceneName, _ =>
+        {
+            using TimeTrace.Span span = TimeTrace.Begin("menu scene built");
+            MenuScene.Build();
+        });
+        engine.Scenes.Register(PlayerSceneName, _ =>
+        {
+            using TimeTrace.Span span = TimeTrace.Begin("player scene built");
+            PlayerScene.Build();
+        });
     }
 }

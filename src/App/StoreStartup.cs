@@ -42,6 +42,7 @@ internal sealed class StoreStartup : IAsyncDisposable
             ContentFaults faults = options.ServerBandwidth > 0
                 ? new ContentFaults { BytesPerSecond = options.ServerBandwidth, PathPrefix = "/files/" }
                 : ContentFaults.None;
+            using TimeTrace.Span span = TimeTrace.Begin("content server started");
             startup.server = ContentHost.StartAsync(new ContentServerOptions { Root = library, Faults = faults }).GetAwaiter().GetResult();
             startup.ContentUrl = startup.server.BaseUrl;
             Log.Info("Content server for " + library + " at " + startup.ContentUrl);

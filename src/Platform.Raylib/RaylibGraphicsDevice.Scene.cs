@@ -172,38 +172,25 @@ internal sealed partial class RaylibGraphicsDevice
     {
         ArgumentNullException.ThrowIfNull(fontData);
         ArgumentNullException.ThrowIfNull(codepoints);
-        // Raylib warns for every glyph taller than the nominal size (accents, Cyrillic descenders): expected here.
-        RL.SetTraceLogLevel(TraceLogLevel.Error);
-        Font font = RL.LoadFontFromMemory(".ttf", fontData, pixelSize, codepoints, codepoints.Length);
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (font.GlyphCount <= 0 || font.Texture.Id == 0)
+        GlyphBitmaps.Raster? raster = GlyphBitmaps.Take(fontData, pixelSize, codepoints) ?? GlyphBitmaps.Rasterise(fontData, pixelSize, codepoints);
+        if (raster is null || raster.Rects.Count == 0)
+        {
+            raster?.Free();
+            Log.Error("Cannot rasterise the font at " + pixelSize + " px");
+            return null;
+        }
+
+        Raylib_cs.Texture2D uploaded = RL.LoadTextureFromImage(raster.Image);
+        raster.Free();
+        if (uploaded.Id == 0)
         {
             Log.Error("Cannot rasterise the font at " + pixelSize + " px");
             return null;
         }
 
-        var rects = new Dictionary<int, Rect>(font.GlyphCount);
-        var offsets = new Dictionary<int, System.Numerics.Vector2>(font.GlyphCount);
-        unsafe
-        {
-            for (int i = 0; i < font.GlyphCount; i++)
-            {
-                Rectangle r = font.Recs[i];
-                rects[font.Glyphs[i].Value] = new Rect(r.X, r.Y, r.Width, r.Height);
-
-                // Raylib places each bitmap from the top of the line at the pixel size: the offsets are whole pixels.
-                offsets[font.Glyphs[i].Value] = new System.Numerics.Vector2(font.Glyphs[i].OffsetX, font.Glyphs[i].OffsetY);
-            }
-
-            // Raylib keeps a bitmap of every glyph beside the atlas (megabytes at large sizes); text is drawn from
-            // the atlas alone, so only the atlas texture is kept.
-            RL.UnloadFontData(font.Glyphs, font.GlyphCount);
-            RL.MemFree(font.Recs);
-        }
-
-        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        var texture = new DeviceTexture(font.Texture.Width, font.Texture.Height, false) { Id = font.Texture.Id, Native = font.Texture, Name = "Font " + pixelSize };
-        return new GlyphAtlas(texture, rects, pixelSize, offsets);
+        RL.SetTextureFilter(uploaded, TextureFilter.Bilinear);
+        var texture = new DeviceTexture(uploaded.Width, uploaded.Height, false) { Id = uploaded.Id, Native = uploaded, Name = "Font " + pixelSize };
+        return new GlyphAtlas(texture, raster.Rects, pixelSize, raster.Offsets);
     }
 
     public void BeginView(in ViewSetup setup)

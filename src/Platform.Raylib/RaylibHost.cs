@@ -83,7 +83,15 @@ public sealed class RaylibHost : IDisposable
                 double wait = scheduler.SecondsUntilNextFrame(now);
                 if (wait <= 0)
                 {
-                    scheduler.Step(now);
+                    if (TimeTrace.Enabled)
+                    {
+                        TracedStep(scheduler, now, frames);
+                    }
+                    else
+                    {
+                        scheduler.Step(now);
+                    }
+
                     input.Polled();
                     frames++;
                     framesInSecond++;
@@ -110,6 +118,18 @@ public sealed class RaylibHost : IDisposable
     }
 
     public void Dispose() => window.Dispose();
+
+    // The first frames, and any long one after them, are logged with their length.
+    private static void TracedStep(FrameScheduler scheduler, double now, int frame)
+    {
+        long started = Stopwatch.GetTimestamp();
+        scheduler.Step(now);
+        double ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        if (frame < 5 || ms > 20)
+        {
+            TimeTrace.Mark("frame " + frame + " drawn in " + ms.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " ms");
+        }
+    }
 
     private void WaitForEvents(double seconds)
     {

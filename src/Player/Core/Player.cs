@@ -851,7 +851,12 @@ public class Player : SettingsBehaviour
             : new Dictionary<string, object> { [StateUuid] = uuid };
         List<int>? activeScenes = ReadInts(state, StatePages);
 
-        Project? built = BuildProject(map);
+        Project? built;
+        using (TimeTrace.Begin("project built"))
+        {
+            built = BuildProject(map);
+        }
+
         if (built is null)
         {
             ShowLoading(false);
@@ -886,6 +891,7 @@ public class Player : SettingsBehaviour
         {
             if (--pending == 0 && project == built)
             {
+                TimeTrace.Mark("first resources in");
                 ShowFirst(built, map, activeScenes, onComplete);
             }
         }

@@ -62,10 +62,15 @@ internal sealed class ProjectDataReader
             plain.Dispose();
         }
 
-        BorMap? map = bytes is { Length: > 0 } ? Decode(bytes) : null;
-        if (map is not null)
+        TimeTrace.Mark("project data read");
+        BorMap? map;
+        using (TimeTrace.Begin("project data decoded"))
         {
-            ReadFileTables(map);
+            map = bytes is { Length: > 0 } ? Decode(bytes) : null;
+            if (map is not null)
+            {
+                ReadFileTables(map);
+            }
         }
 
         onRead(map);

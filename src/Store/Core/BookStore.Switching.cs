@@ -42,6 +42,7 @@ public sealed partial class BookStore
         }
 
         loading = true;
+        TimeTrace.Mark("book tapped");
         currentBook = bookData;
         SetSleepTimeout();
         previous_page = -1;
@@ -59,24 +60,17 @@ public sealed partial class BookStore
             return;
         }
 
-        // The music fades out while the loading screen fades in; the player scene replaces the menu once both
-        // are done.
-        int waiting = 2;
-        void OneDone()
-        {
-            if (--waiting == 0)
-            {
-                scenes.LoadPlayerSceneNow(() => OnPlayerSceneLoaded(bookData, bookPath));
-            }
-        }
-
-        scenes.FadeOutMusic(OneDone);
+        // The music fades out while the loading screen fades in. The player scene replaces the menu as soon as the
+        // screen covers it, so the book loads while the music is still fading instead of after.
+        scenes.FadeOutMusic(null);
+        CoverSceneChange();
         ShowLoadingSreen(
             true,
             () =>
             {
+                TimeTrace.Mark("store covered");
                 HideAllPopups();
-                OneDone();
+                scenes.LoadPlayerSceneNow(() => OnPlayerSceneLoaded(bookData, bookPath));
             },
             false);
     }
@@ -105,6 +99,7 @@ public sealed partial class BookStore
         currentBook = null;
         SetSleepTimeout();
 
+        CoverSceneChange();
         ShowLoadingSreen(
             true,
             () =>
@@ -200,6 +195,16 @@ public sealed partial class BookStore
 
     private static string Id(Book book) => book.id.ToString(CultureInfo.InvariantCulture);
 
+    // The player's and the menu's loads under the loading screen advance once a frame: while it covers them whole,
+    // frames come faster.
+    private void CoverSceneChange()
+    {
+        if (IsAlive(loadingScreen))
+        {
+            loadingScreen.fastFramesUntilHidden = true;
+        }
+    }
+
     private static PlayerStoreBinding? FindBinding() =>
         PlayerScene.Current?.playerStoreBinding is { IsDestroyed: false } binding ? binding : null;
 
@@ -215,6 +220,7 @@ public sealed partial class BookStore
             return;
         }
 
+        TimeTrace.Mark("player scene loaded");
         BindPlayer(binding);
         player.locale = LocalizationManager.CurrentLanguage;
         player.hostCoversLoading = true;
@@ -238,9 +244,10 @@ public sealed partial class BookStore
 
     private void OnBookLoaded(Book book)
     {
+        TimeTrace.Mark("book loaded");
         book.ReadsCount += 1;
         book.StartReading();
-        ShowLoadingSreen(false, null, false);
+        ShowLoadingSreen(false, () => TimeTrace.Mark("page shown"), false);
         loading = false;
         book_open_Time = page_open_Time = Time.unscaledTime;
         Analytics.ReportEvent("OpenBook", new Dictionary<string, object?>(StringComparer.Ordinal)

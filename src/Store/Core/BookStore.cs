@@ -389,6 +389,7 @@ public sealed partial class BookStore : Behaviour, IBookOpener
 
     private void OnLoadingScreenShown()
     {
+        TimeTrace.Mark("loading screen shown");
         string language = Preferences.Language;
         if (Preferences.Session == 1)
         {
@@ -448,6 +449,7 @@ public sealed partial class BookStore : Behaviour, IBookOpener
         }
 
         data = loadedData;
+        TimeTrace.Mark("catalogue in");
         Log.Info("BookStore: catalogue " + (updated ? "from the server: " : "loaded: ") + loadedData.Describe());
         State state = Local.Value;
         Action? waiting = state.DataLoaded;
@@ -527,6 +529,7 @@ public sealed partial class BookStore : Behaviour, IBookOpener
         }
 
         resourcesLoaded = true;
+        TimeTrace.Mark("covers in");
         State state = Local.Value;
         Action? waiting = state.ResourcesLoaded;
         state.ResourcesLoaded = null;
@@ -546,7 +549,13 @@ public sealed partial class BookStore : Behaviour, IBookOpener
     {
         if (SceneManager.GetActiveScene().name == SCENE_NAME && ScenesManager.instance is { } scenes)
         {
-            scenes.LoadMenuScene(() => ShowLoadingSreen(false, null, false), true);
+            scenes.LoadMenuScene(
+                () =>
+                {
+                    TimeTrace.Mark("menu scene loaded");
+                    ShowLoadingSreen(false, () => TimeTrace.Mark("shelf shown"), false);
+                },
+                true);
             return;
         }
 

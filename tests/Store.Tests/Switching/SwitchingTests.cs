@@ -47,13 +47,24 @@ public sealed class SwitchingTests : IClassFixture<SampleBookFiles>, IDisposable
         s.Store.SwitchToPlayer(s.Book);
         s.Store.SwitchToPlayer(s.Store.data!.allBooks[8]);
         Assert.True(s.Store.loading);
-        s.StepUntil(() => SceneManager.GetActiveScene().name == "Player");
+        // Frame by frame: the loading screen fades in whole over the menu before the player scene replaces it,
+        // and the music fades down all the while, without a step back up.
+        Platform.UI.CanvasGroup cover = s.Store.loadingScreen!.canvasGroup!;
+        float lastVolume = music.volume;
+        s.StepUntil(() =>
+        {
+            Assert.True(music.volume <= lastVolume);
+            lastVolume = music.volume;
+            return SceneManager.GetActiveScene().name == "Player";
+        });
 
-        // The music has faded out before the player scene replaced the menu; it faded while the loading screen
-        // came in, not after it.
-        Assert.False(music.IsPlaying);
-        Assert.Equal(0f, music.volume);
-        Assert.InRange(Time.unscaledTime - tapped, ScenesManager.MusicFadeSeconds, ScenesManager.MusicFadeSeconds + 0.1f);
+        // The player scene came in as soon as the screen covered the menu, with the music still fading: the
+        // book loads during the music's fade instead of after it.
+        Assert.Equal(1f, cover.alpha);
+        Assert.Equal(LoadingScreen.COVERED_FRAME_RATE, Time.targetFrameRate);
+        Assert.InRange(Time.unscaledTime - tapped, LoadingScreen.FADE_TIME, LoadingScreen.FADE_TIME + 0.1f);
+        Assert.True(music.IsPlaying);
+        Assert.InRange(music.volume, 0.01f, lastVolume);
         s.StepUntil(() => s.Reading);
 
         // Popups fade out while the player loads.
@@ -65,6 +76,13 @@ public sealed class SwitchingTests : IClassFixture<SampleBookFiles>, IDisposable
         s.Store.SwitchToPlayer(s.Book);
         Assert.False(s.Store.loading);
         s.Engine.Step(Frames(LoadingScreen.FADE_TIME) + 2);
+
+        // By the time the page is uncovered the music has faded out over its full length, and frames are paced
+        // as before.
+        Assert.Equal(60, Time.targetFrameRate);
+        Assert.False(music.IsPlaying);
+        Assert.Equal(0f, music.volume);
+        Assert.True(Time.unscaledTime - tapped >= ScenesManager.MusicFadeSeconds);
 
         Player player = s.Player!;
         PlayerStoreBinding binding = player.playerStoreBinding!;

@@ -19,6 +19,7 @@ public sealed class Font
     private static Font? defaultFont;
     private static string? defaultPath;
     private static int[]? atlasCodepoints;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Path, int Size), bool> Made = new();
     private readonly TrueTypeFile? file;
     private readonly byte[] data;
     private readonly Dictionary<(IGraphicsDevice Device, int Size), GlyphAtlas?> atlases;
@@ -100,7 +101,13 @@ public sealed class Font
         try
         {
             byte[] bytes = File.ReadAllBytes(path);
-            return FromBytes(bytes, Path.GetFileNameWithoutExtension(path));
+            Font? font = FromBytes(bytes, Path.GetFileNameWithoutExtension(path));
+            if (font is not null)
+            {
+                font.FilePath = Path.GetFullPath(path);
+            }
+
+            return font;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -126,8 +133,17 @@ public sealed class Font
     public Font Alias(string newName)
     {
         ArgumentException.ThrowIfNullOrEmpty(newName);
-        return new Font(newName, data, file, atlases) { bold = bold, italic = italic, boldItalic = boldItalic };
+        return new Font(newName, data, file, atlases) { bold = bold, italic = italic, boldItalic = boldItalic, FilePath = FilePath };
     }
+
+    /// <summary>The font file this face was read from; null for a font made from bytes.</summary>
+    internal string? FilePath { get; private set; }
+
+    /// <summary>The font file's bytes.</summary>
+    internal byte[] Data => data;
+
+    /// <summary>Every font file and pixel size a device rasterised a glyph atlas of in this process.</summary>
+    internal static IEnumerable<(string Path, int Size)> AtlasesMade => Made.Keys;
 
     /// <summary>The face for <paramref name="style"/>: the variant when one is set, else this font.</summary>
     public Font ForStyle(FontStyle style) => style switch
@@ -204,10 +220,16 @@ public sealed class Font
         pixelSize = Math.Clamp(pixelSize, 4, 256);
         if (!atlases.TryGetValue((device, pixelSize), out GlyphAtlas? atlas))
         {
+            using TimeTrace.Span span = TimeTrace.Begin("glyph atlas " + name + " " + pixelSize + " px");
             atlas = file.HasCffOutlines
                 ? OutlineAtlas.Build(file, device, pixelSize, AtlasCodepoints())
                 : device.CreateGlyphAtlas(data, pixelSize, AtlasCodepoints());
             atlases[(device, pixelSize)] = atlas;
+            // Only the device's own rasterising can be done ahead of time.
+            if (atlas is not null && FilePath is not null && !file.HasCffOutlines)
+            {
+                Made[(FilePath, pixelSize)] = true;
+            }
         }
 
         return atlas;

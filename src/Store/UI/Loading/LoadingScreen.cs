@@ -18,8 +18,21 @@ public class LoadingScreen : Behaviour
     /// <summary>Fade time the store uses in both directions, in seconds.</summary>
     public const float FADE_TIME = 0.25f;
 
+    /// <summary>
+    /// Frames per second the loop may run at while the screen is shown whole after <see cref="fastFramesUntilHidden"/>
+    /// was set: the scene loads and reads beneath it that go on a step per frame finish sooner, and nothing on the
+    /// screen moves by frames rather than by time.
+    /// </summary>
+    public const int COVERED_FRAME_RATE = 240;
+
     /// <summary>Tag of the dot animation.</summary>
     private const string DotsTag = "loading-dots";
+
+    /// <summary>
+    /// Set before a show that covers a scene change: once the screen is shown whole, frames may come at
+    /// <see cref="COVERED_FRAME_RATE"/> until it starts to hide, which clears this again.
+    /// </summary>
+    public bool fastFramesUntilHidden;
 
     /// <summary>The dots that are animated.</summary>
     public List<Graphic> dots = [];
@@ -46,6 +59,7 @@ public class LoadingScreen : Behaviour
     public EaseCurve? animationCurve;
 
     private bool fadingOut;
+    private int? frameRateBeforeCover;
 
     /// <summary>How the dots of a loading screen move.</summary>
     public enum AnimationType
@@ -91,6 +105,7 @@ public class LoadingScreen : Behaviour
         {
             sceneObject.SetActive(true);
             transform.SetAsLastSibling();
+            Cover();
             Run(onComplete);
             return;
         }
@@ -121,6 +136,7 @@ public class LoadingScreen : Behaviour
 
         sceneObject.SetActive(true);
         transform.SetAsLastSibling();
+        Cover();
     }
 
     /// <summary>
@@ -143,6 +159,7 @@ public class LoadingScreen : Behaviour
 
         if (!IsAlive(canvasGroup))
         {
+            Uncover();
             sceneObject.SetActive(false);
             if (visibleCounter > 0)
             {
@@ -167,6 +184,11 @@ public class LoadingScreen : Behaviour
     {
         Tween.Stop(this, OPACITY_TAG);
         fadingOut = targetOpacity <= 0f;
+        if (targetOpacity < 1f)
+        {
+            Uncover();
+        }
+
         CanvasGroup? group = IsAlive(canvasGroup) ? canvasGroup : null;
         Tween.Value(time, delay)
             .From(group?.alpha ?? 1f)
@@ -183,6 +205,11 @@ public class LoadingScreen : Behaviour
             })
             .OnComplete(() =>
             {
+                if (targetOpacity >= 1f)
+                {
+                    Cover();
+                }
+
                 if (targetOpacity <= 0f)
                 {
                     fadingOut = false;
@@ -233,9 +260,38 @@ public class LoadingScreen : Behaviour
 
     protected override void OnEnable() => StartDots();
 
-    protected override void OnDisable() => StopDots();
+    protected override void OnDisable()
+    {
+        StopDots();
+        Uncover();
+    }
 
-    protected override void OnDestroy() => Tween.Stop(this);
+    protected override void OnDestroy()
+    {
+        Tween.Stop(this);
+        Uncover();
+    }
+
+    // Whole and on top over a scene change, the screen lets frames come faster; the rate it found comes back when
+    // it starts to go.
+    private void Cover()
+    {
+        if (fastFramesUntilHidden && frameRateBeforeCover is null)
+        {
+            frameRateBeforeCover = Application.targetFrameRate;
+            Application.targetFrameRate = Math.Max(COVERED_FRAME_RATE, frameRateBeforeCover.Value);
+        }
+    }
+
+    private void Uncover()
+    {
+        fastFramesUntilHidden = false;
+        if (frameRateBeforeCover is { } rate)
+        {
+            frameRateBeforeCover = null;
+            Application.targetFrameRate = rate;
+        }
+    }
 
     private static void Run(Action? action)
     {

@@ -51,6 +51,43 @@ public sealed class LoadingScreenTests : IDisposable
     }
 
     [Fact]
+    public void CoveringASceneChangeFramesMayComeFasterOnceTheScreenIsWholeUntilItStartsToGo()
+    {
+        Application.targetFrameRate = 60;
+        LoadingScreen screen = Screen();
+
+        // A plain show (the start-up's) leaves the rate alone.
+        screen.ShowAtOnce();
+        Assert.Equal(60, Application.targetFrameRate);
+        screen.Hide(null, 0.25f, 0f);
+        engine.Step(20);
+
+        // Fading in, the scene below still shows: the rate holds until the screen is opaque.
+        screen.fastFramesUntilHidden = true;
+        int? rateWhenShown = null;
+        screen.Show(() => rateWhenShown = Application.targetFrameRate);
+        engine.Step(8);
+        Assert.Equal(60, Application.targetFrameRate);
+        engine.Step(12);
+        Assert.Equal(LoadingScreen.COVERED_FRAME_RATE, rateWhenShown);
+
+        // The rate comes back in the frame the fade out begins, and the next show is a plain one again.
+        screen.Hide(null, 0.25f, 0f);
+        Assert.Equal(60, Application.targetFrameRate);
+        Assert.False(screen.fastFramesUntilHidden);
+        screen.ShowAtOnce();
+        Assert.Equal(60, Application.targetFrameRate);
+
+        // A screen taken away while it covers gives the rate back as well.
+        screen.Hide(null, 0.25f, 0f);
+        screen.fastFramesUntilHidden = true;
+        screen.ShowAtOnce();
+        Assert.Equal(LoadingScreen.COVERED_FRAME_RATE, Application.targetFrameRate);
+        screen.sceneObject.SetActive(false);
+        Assert.Equal(60, Application.targetFrameRate);
+    }
+
+    [Fact]
     public void ShowAtOnceStopsAFadeOutAndALaterShowCompletesInTheSameFrame()
     {
         LoadingScreen screen = Screen();
