@@ -30,6 +30,20 @@ internal sealed partial class RaylibGraphicsDevice
     private uint openTexture;
     private Vector2 lastUv2 = new(float.NaN);
     private Rendering.BlendMode boundBlend;
+    private bool blendOff;
+
+    private Raylib_cs.Shader? colourProgram;
+    private bool colourProgramLoaded;
+
+    private const string ColourFragmentSource = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
 
     public DeviceTexture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, TextureSampling sampling)
     {
@@ -201,7 +215,7 @@ internal sealed partial class RaylibGraphicsDevice
 
     public void BeginView(in ViewSetup setup)
     {
-        bool coversWindow = setup.Target is null && setup.ClearColor && setup.Viewport.x <= 0 && setup.Viewport.y <= 0
+        bool coversWindow = setup.Target is null && (setup.ClearColor || setup.Covered) && setup.Viewport.x <= 0 && setup.Viewport.y <= 0
             && setup.Viewport.xMax >= RL.GetRenderWidth() && setup.Viewport.yMax >= RL.GetRenderHeight();
         if (coversWindow)
         {
@@ -210,6 +224,7 @@ internal sealed partial class RaylibGraphicsDevice
 
         FlushClear();
         Rlgl.DrawRenderBatchActive();
+        stats?.View();
         view = setup;
         scissor = null;
         int targetHeight;
@@ -224,6 +239,17 @@ internal sealed partial class RaylibGraphicsDevice
         }
 
         _ = targetHeight;
+
+        // Owed depth covers the whole window, so it is cleared before the scissor narrows to the viewport.
+        bool toWindow = setup.Target is null;
+        bool depthCleared = false;
+        if (toWindow && setup.DepthTest && windowDepthOwed)
+        {
+            ClearDepth();
+            windowDepthOwed = false;
+            depthCleared = true;
+        }
+
         Rect v = setup.Viewport;
         int x = (int)MathF.Round(v.x);
         int y = (int)MathF.Round(v.y);
@@ -234,9 +260,14 @@ internal sealed partial class RaylibGraphicsDevice
         Rlgl.Scissor(x, y, w, h);
         if (setup.ClearColor)
         {
-            Color c = setup.Background;
-            Rlgl.ClearColor(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
-            Rlgl.ClearScreenBuffers();
+            ClearColour(setup.Background);
+            stats?.Cleared(w * (double)h);
+        }
+
+        // The window's depth still owed is cleared already as far as any reader can tell.
+        if (setup.ClearDepth && !depthCleared && !(toWindow && windowDepthOwed))
+        {
+            ClearDepth();
         }
 
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(setup.WorldToClip));
@@ -263,21 +294,30 @@ internal sealed partial class RaylibGraphicsDevice
         Material? material = state.Material;
         Rendering.Shader? shader = material?.shader;
         uint program = 0;
-        if (shader is not null && !shader.IsDefault)
-        {
-            Raylib_cs.Shader? compiled = Program(shader);
-            if (compiled is { } p)
-            {
-                program = p.Id;
-                if (program != boundProgram)
-                {
-                    CloseQuads();
-                    Rlgl.DrawRenderBatchActive();
-                    RL.BeginShaderMode(p);
-                    boundProgram = program;
-                    boundMaterial = null;
-                }
+        Raylib_cs.Shader? compiled = shader is not null && !shader.IsDefault ? Program(shader) : null;
+        bool custom = compiled is not null;
 
+        // Plain colour under the default shader would sample the white texture for every pixel; software GL
+        // fills much faster without it, and colour times white is the colour.
+        if (!custom && state.Texture is not { IsDestroyed: false })
+        {
+            compiled = ColourProgram();
+        }
+
+        if (compiled is { } p)
+        {
+            program = p.Id;
+            if (program != boundProgram)
+            {
+                CloseQuads();
+                Rlgl.DrawRenderBatchActive();
+                RL.BeginShaderMode(p);
+                boundProgram = program;
+                boundMaterial = null;
+            }
+
+            if (custom)
+            {
                 if (!ReferenceEquals(material, boundMaterial) || material!.version != boundMaterialVersion)
                 {
                     CloseQuads();
@@ -298,7 +338,8 @@ internal sealed partial class RaylibGraphicsDevice
             boundMaterial = null;
         }
 
-        SetBlend(shader?.blendMode ?? Rendering.BlendMode.Alpha);
+        SetBlend(shader?.blendMode ?? Rendering.BlendMode.Alpha, state.Opaque && !custom);
+        stats?.Drew(view.Value, state.Scissor ?? view.Value.Viewport, vertices, indices, state.ObjectName + " [" + (shader?.name ?? "default") + "]", !blendOff);
         uint texture = state.Texture is { IsDestroyed: false } t ? t.Id : WhiteTexture();
 
         // rlgl batches textured geometry as quads (new batch entries start in quad mode), so triangles go in
@@ -355,25 +396,44 @@ internal sealed partial class RaylibGraphicsDevice
         Rlgl.Vertex3f(v.Position.X, v.Position.Y, v.Position.Z);
     }
 
-    private void SetBlend(Rendering.BlendMode wanted)
+    // Opaque pixels replace what is under them, so blending them would only read the target for nothing.
+    private void SetBlend(Rendering.BlendMode wanted, bool opaque)
     {
-        if (wanted == boundBlend)
+        bool off = opaque && wanted == Rendering.BlendMode.Alpha;
+        if (wanted == boundBlend && off == blendOff)
         {
             return;
         }
 
         CloseQuads();
         Rlgl.DrawRenderBatchActive();
-        if (wanted == Rendering.BlendMode.Additive)
+        if (off != blendOff)
         {
-            RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
-        }
-        else
-        {
-            RL.EndBlendMode();
+            if (off)
+            {
+                Rlgl.DisableColorBlend();
+            }
+            else
+            {
+                Rlgl.EnableColorBlend();
+            }
+
+            blendOff = off;
         }
 
-        boundBlend = wanted;
+        if (wanted != boundBlend)
+        {
+            if (wanted == Rendering.BlendMode.Additive)
+            {
+                RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+            }
+            else
+            {
+                RL.EndBlendMode();
+            }
+
+            boundBlend = wanted;
+        }
     }
 
     private void CloseQuads()
@@ -389,7 +449,7 @@ internal sealed partial class RaylibGraphicsDevice
     {
         CloseQuads();
         Rlgl.DrawRenderBatchActive();
-        SetBlend(Rendering.BlendMode.Alpha);
+        SetBlend(Rendering.BlendMode.Alpha, false);
         if (boundProgram != 0)
         {
             RL.EndShaderMode();
@@ -438,6 +498,22 @@ internal sealed partial class RaylibGraphicsDevice
         }
 
         return whiteTexture;
+    }
+
+    private Raylib_cs.Shader? ColourProgram()
+    {
+        if (!colourProgramLoaded)
+        {
+            colourProgramLoaded = true;
+            Raylib_cs.Shader s = RL.LoadShaderFromMemory(null, ColourFragmentSource);
+            colourProgram = s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault() ? s : null;
+            if (colourProgram is null)
+            {
+                Log.Warning("The plain colour shader does not compile; plain colours are drawn with the default shader");
+            }
+        }
+
+        return colourProgram;
     }
 
     private Raylib_cs.Shader? Program(Rendering.Shader shader)

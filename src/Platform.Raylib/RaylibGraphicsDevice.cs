@@ -14,6 +14,8 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
     private const uint GlVendor = 0x1F00;
     private const uint GlRenderer = 0x1F01;
     private const uint GlVersion = 0x1F02;
+    private const uint GlColorBufferBit = 0x4000;
+    private const uint GlDepthBufferBit = 0x0100;
 
     public RaylibGraphicsDevice()
     {
@@ -22,7 +24,12 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
 
     public GraphicsDeviceInfo Info { get; }
 
+    private readonly DrawStatistics? stats = DrawStatistics.FromEnvironment();
     private Color? pendingClear;
+
+    // Software GL clears a depth buffer at about four times the cost of the colour one, and only depth-tested views
+    // read it: the window's depth is cleared when such a view first draws after the frame's clear asked for it.
+    private bool windowDepthOwed;
 
     public void BeginFrame()
     {
@@ -31,11 +38,16 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
     }
 
     // The clear waits until something draws: a first camera that clears the whole window makes it unnecessary.
-    public void Clear(Color color) => pendingClear = color;
+    public void Clear(Color color)
+    {
+        pendingClear = color;
+        windowDepthOwed = true;
+    }
 
     public void FillRectangle(Rect rect, Color color)
     {
         FlushClear();
+        stats?.Filled("Rectangle", rect.width * rect.height);
         RL.DrawRectangleRec(new Rectangle(rect.x, rect.y, rect.width, rect.height), ToRaylib(color));
     }
 
@@ -50,8 +62,22 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
         if (pendingClear is { } c)
         {
             pendingClear = null;
-            RL.ClearBackground(ToRaylib(c));
+            stats?.Cleared(RL.GetRenderWidth() * (double)RL.GetRenderHeight());
+            ClearColour(c);
         }
+    }
+
+    private static void ClearColour(Color c)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+        glClear(GlColorBufferBit);
+    }
+
+    private static void ClearDepth()
+    {
+        Rlgl.DrawRenderBatchActive();
+        glClear(GlDepthBufferBit);
     }
 
     public float MeasureText(string text, float size) => RL.MeasureText(text ?? string.Empty, Math.Max(1, (int)MathF.Round(size)));
@@ -94,6 +120,7 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
     {
         FlushClear();
         RL.EndDrawing();
+        stats?.EndFrame();
     }
 
     public byte[]? ReadScreenPixels(out int width, out int height)
@@ -160,4 +187,7 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
 
     [LibraryImport("libGL.so.1")]
     private static partial IntPtr glGetString(uint name);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glClear(uint mask);
 }

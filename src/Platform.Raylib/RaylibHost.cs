@@ -32,7 +32,7 @@ public sealed class RaylibHost : IDisposable
 
         GlfwBridge.Refresh += () => exposed = true;
         input = new RaylibInputDevice();
-        Backends = new BackendSet(window, new RaylibGraphicsDevice(), input);
+        Backends = new BackendSet(window, new OverdrawCuller(new RaylibGraphicsDevice()), input);
     }
 
     public BackendSet Backends { get; }

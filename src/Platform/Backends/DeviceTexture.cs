@@ -36,4 +36,7 @@ internal sealed class DeviceTexture
     public string Name { get; set; } = string.Empty;
 
     public bool IsDestroyed { get; set; }
+
+    /// <summary>Every texel has full alpha (known for textures made from pixels; render targets never are).</summary>
+    public bool IsOpaque { get; set; }
 }

@@ -9,16 +9,20 @@ internal sealed class EngineFixture : IDisposable
 {
     public const float Dt = 0.1f;
 
-    /// <param name="launcher">What opens links.</param>
-    /// <param name="graphics">A graphics device in place of the headless one.</param>
-    public EngineFixture(IUrlLauncher? launcher = null, IGraphicsDevice? graphics = null)
+    /// <param name="launcher">What opens URLs.</param>
+    /// <param name="cullOverdraw">Draws go through an <see cref="OverdrawCuller"/> before the recording device, as in the window.</param>
+    /// <param name="graphics">A graphics device in place of the headless one (<see cref="Graphics"/> then records nothing).</param>
+    public EngineFixture(IUrlLauncher? launcher = null, bool cullOverdraw = false, IGraphicsDevice? graphics = null)
     {
         Log.ToStandardError = false;
         Probe.Sink = Journal;
         Root = Path.Combine(Path.GetTempPath(), "platform-tests-" + Guid.NewGuid().ToString("N"));
-        Backends = graphics is null
-            ? BackendSet.CreateHeadless(1280, 800)
-            : new BackendSet(new HeadlessWindow(1280, 800), graphics, new HeadlessInputDevice());
+        BackendSet headless = BackendSet.CreateHeadless(1280, 800);
+        Graphics = (HeadlessGraphicsDevice)headless.Graphics;
+        IGraphicsDevice device = graphics ?? Graphics;
+        Backends = cullOverdraw || graphics is not null
+            ? new BackendSet(headless.Window, cullOverdraw ? new OverdrawCuller(device) : device, headless.Input)
+            : headless;
         Engine = new Engine(new EngineOptions
         {
             Backends = Backends,
@@ -39,7 +43,8 @@ internal sealed class EngineFixture : IDisposable
 
     public HeadlessWindow Window => (HeadlessWindow)Backends.Window;
 
-    public HeadlessGraphicsDevice Graphics => (HeadlessGraphicsDevice)Backends.Graphics;
+    /// <summary>The recording device (behind the culler when there is one).</summary>
+    public HeadlessGraphicsDevice Graphics { get; }
 
     public HeadlessInputDevice Input => (HeadlessInputDevice)Backends.Input;
 

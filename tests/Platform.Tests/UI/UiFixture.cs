@@ -9,9 +9,9 @@ namespace Platform.Tests.UI;
 /// <summary>A headless engine with an overlay canvas at 1 UI unit per pixel and an event system.</summary>
 internal sealed class UiFixture : IDisposable
 {
-    public UiFixture(int width = 1000, int height = 800, Backends.IGraphicsDevice? graphics = null)
+    public UiFixture(int width = 1000, int height = 800, bool cullOverdraw = false, Backends.IGraphicsDevice? graphics = null)
     {
-        F = new EngineFixture(graphics: graphics);
+        F = new EngineFixture(cullOverdraw: cullOverdraw, graphics: graphics);
         F.Window.Resize(width, height);
         var o = new SceneObject("Canvas");
         Canvas = o.AddComponent<Canvas>();

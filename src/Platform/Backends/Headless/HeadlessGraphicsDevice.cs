@@ -176,7 +176,8 @@ internal sealed class HeadlessGraphicsDevice : IGraphicsDevice
             vertices.Length,
             indices.Length,
             state.Scissor,
-            bounds));
+            bounds,
+            state.Opaque));
     }
 
     public void EndView() => view = string.Empty;

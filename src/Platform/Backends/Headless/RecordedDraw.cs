@@ -2,7 +2,10 @@ using Platform.Core;
 
 namespace Platform.Backends.Headless;
 
-/// <summary>One scene draw recorded by <see cref="HeadlessGraphicsDevice"/>, in drawing order.</summary>
+/// <summary>
+/// One scene draw recorded by <see cref="HeadlessGraphicsDevice"/>, in drawing order; <see cref="Opaque"/> is the
+/// draw's <see cref="DrawState.Opaque"/>.
+/// </summary>
 internal sealed record RecordedDraw(
     string View,
     string ObjectName,
@@ -13,4 +16,5 @@ internal sealed record RecordedDraw(
     int VertexCount,
     int IndexCount,
     Rect? Scissor,
-    Rect Bounds);
+    Rect Bounds,
+    bool Opaque = false);
