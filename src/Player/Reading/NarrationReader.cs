@@ -25,6 +25,9 @@ public class NarrationReader : Behaviour, IPointerClickHandler, IPhysicsRaycasta
     /// <summary>Shown while the narration is held.</summary>
     public const string GO_ON_GLYPH = "▶";
 
+    // How far the go-on mark sits inside the box's lower right corner.
+    private const float GO_ON_INSET = 0.15f;
+
     private const float FitFactor = 1.128252f;
 
     private static readonly char[] SentenceEnds = ['.', '!', '?', '…', '»', '"'];
@@ -376,11 +379,15 @@ public class NarrationReader : Behaviour, IPointerClickHandler, IPhysicsRaycasta
             var o = new SceneObject("goOn");
             o.layer = sceneObject.layer;
             o.transform.SetParent(block.transform, false);
-            o.transform.localPosition = new Vector3(block.size.X - 0.5f, -block.size.Y + 0.6f, 0f);
+            // In the box's lower right corner, whatever the text size.
+            o.transform.localPosition = new Vector3(block.size.X - GO_ON_INSET, -block.size.Y + GO_ON_INSET, 0f);
             goOnMark = o.AddComponent<TextMesh>();
+            goOnMark.anchor = TextAnchor.LowerRight;
             goOnMark.characterSize = SmartTextMesh.WRAPPED_CHARACTER_SIZE;
             goOnMark.fontSize = mesh.fontSize;
-            goOnMark.font = mesh.font;
+
+            // A reading font without the mark (OpenDyslexic has none) would draw a question mark.
+            goOnMark.font = mesh.font is { } f && !f.HasCharacter(GO_ON_GLYPH[0]) ? block.GetFont() : mesh.font;
             goOnMark.color = Options.HighlightColor(block.highlightColor);
             goOnMark.sharedMaterial = mesh.sharedMaterial;
             goOnMark.sortingOrder = mesh.sortingOrder;

@@ -5,6 +5,7 @@ using Fablet.Tests.Fixtures;
 using FabletStandartAssets;
 using Platform.EventSystems;
 using Platform.Rendering;
+using Platform.Rendering.Text;
 
 namespace Fablet.Tests.Text;
 
@@ -77,6 +78,15 @@ public sealed class ReadingAidsTests : IDisposable
         Assert.True(reader.IsHeld);
         Assert.True(block.audioComponent.IsPaused);
         Assert.Equal(heldAt, block.audioComponent.GetTime());
+
+        // The go-on mark shows inside the box, in a font that has it.
+        TextMesh mark = block.transform.Find("goOn")!.GetComponent<TextMesh>()!;
+        Assert.True(mark.sceneObject.activeSelf);
+        Assert.True(mark.font!.HasCharacter(NarrationReader.GO_ON_GLYPH[0]));
+        Vector3 lowerLeft = mark.transform.localPosition + new Vector3(mark.bounds.xMin, mark.bounds.yMin, 0f);
+        Vector3 upperRight = mark.transform.localPosition + new Vector3(mark.bounds.xMax, mark.bounds.yMax, 0f);
+        Assert.True(lowerLeft.X >= 0f && upperRight.X <= block.size.X && lowerLeft.Y >= -block.size.Y && upperRight.Y <= 0f,
+            "the mark spans " + lowerLeft + " to " + upperRight + " in a box of " + block.size);
 
         // Beside the words, far right of the box.
         reader.TapAt(block.transform.TransformPoint(new Vector3(block.size.X - 0.1f, -block.size.Y + 0.1f, 0f)));
