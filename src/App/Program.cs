@@ -128,7 +128,7 @@ internal static class Program
                 NetworkProbe = embedded is null ? null : () => true,
             });
             OpenLogFile(engine);
-            SceneMemory.TrimAfterSceneLoads(engine);
+            SceneMemory.TrimAfterSceneLoads(engine, StoreScenes.PlayerSceneName);
 
             // Ctrl+C and SIGTERM end the frame loop the same way closing the window does, so settings are saved.
             Action<PosixSignalContext> quit = context =>

@@ -10,7 +10,9 @@ namespace App;
 /// Loading the catalogue and building the shelf leave tens of megabytes of garbage (for a large catalogue) that no
 /// later allocation would prompt the collector to take back while the shelf sits still, and a collection keeps the
 /// emptied heap regions for reuse unless asked to return them. The collection waits until the new scene has
-/// shown (its loading screen faded), so it does not lengthen the load.
+/// shown (its loading screen faded), so it does not lengthen the load. A book is left alone: the pause would land
+/// in the middle of its first page's narration and motion, and the book's garbage is taken back once the shelf
+/// is built again.
 /// </summary>
 internal sealed class SceneMemory : Behaviour
 {
@@ -19,8 +21,11 @@ internal sealed class SceneMemory : Behaviour
 
     private Coroutine? pending;
 
-    /// <summary>Trims the heap after every single-mode scene load of the current engine, from a kept object.</summary>
-    public static void TrimAfterSceneLoads(Engine engine)
+    /// <summary>
+    /// Trims the heap after every single-mode scene load of the current engine but those of
+    /// <paramref name="bookScene"/>, from a kept object.
+    /// </summary>
+    public static void TrimAfterSceneLoads(Engine engine, string bookScene)
     {
         ArgumentNullException.ThrowIfNull(engine);
         var o = new SceneObject("SceneMemory");
@@ -30,15 +35,16 @@ internal sealed class SceneMemory : Behaviour
         {
             if (mode == LoadSceneMode.Single && IsAlive(trimmer))
             {
-                trimmer.Schedule(scene.name);
+                trimmer.Schedule(scene.name == bookScene ? null : scene.name);
             }
         };
     }
 
-    private void Schedule(string scene)
+    // A book opened before the trim fell due cancels it.
+    private void Schedule(string? scene)
     {
         StopCoroutine(pending);
-        pending = StartCoroutine(TrimLater(scene));
+        pending = scene is null ? null : StartCoroutine(TrimLater(scene));
     }
 
     private IEnumerator TrimLater(string scene)
