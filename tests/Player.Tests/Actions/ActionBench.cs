@@ -70,7 +70,7 @@ internal sealed class ActionBench : IDisposable
     /// </summary>
     public static BorMap[] TouchNodes() =>
     [
-        Doc.Node(290, "camera", ("position", new Vector3(0f, 0f, -50f)), ("components", Doc.Map(("camera", Doc.Map(("projection", "orthographic")))))),
+        Doc.OrthoCamera(290, "camera"),
         Doc.Node(302, "b", ("nodes", Doc.Maps(Doc.Node(301, "a", ("components", Doc.Map(("mesh", Doc.Map(("width", 4f), ("height", 4f))))))))),
         Doc.Node(303, "c", ("position", new Vector3(-10f, 5f, 0f)), ("components", Doc.Map(("mesh", Doc.Map(("width", 4f), ("height", 4f)))))),
     ];

@@ -1,3 +1,4 @@
+using System.Numerics;
 using FabletStandartAssets;
 
 namespace Fablet.Tests.Fixtures;
@@ -64,6 +65,14 @@ internal static class Doc
 
         return n;
     }
+
+    /// <summary>The orthographic camera a 2D page is seen through, 50 units in front of it.</summary>
+    public static BorMap OrthoCamera(int id, string name = "Camera") =>
+        Node(id, name, ("position", new Vector3(0f, 0f, -50f)), ("components", Map(("camera", Map(("projection", "orthographic"))))));
+
+    /// <summary>A "Text" node whose dialogue holds the text <paramref name="blocks"/>.</summary>
+    public static BorMap DialogueNode(int id, params BorMap[] blocks) =>
+        Node(id, "Text", ("components", Map(("dialogue", Map(("containerSize", Vector2.Zero), ("dialogs", Maps(blocks)))))));
 
     /// <summary>A node with a consumer component that registers <paramref name="keys"/>.</summary>
     public static BorMap Consumer(int id, params string[] keys) =>

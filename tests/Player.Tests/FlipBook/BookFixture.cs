@@ -20,7 +20,7 @@ internal sealed class BookFixture : IDisposable
         {
             int id = 10 + i;
             scenes.Add(Doc.Scene(id, "read_page", "Page" + i, ("nodes", Doc.Maps(
-                Doc.Node(100 + i, "Camera", ("position", new Vector3(0f, 0f, -50f)), ("components", Doc.Map(("camera", Doc.Map(("projection", "orthographic"))))))))));
+                Doc.OrthoCamera(100 + i)))));
         }
 
         BorMap doc = Doc.Project(Doc.Maps([.. scenes]));

@@ -174,8 +174,8 @@ public sealed class NarratedTextTests : IDisposable
             "scene2d",
             "Page",
             ("nodes", Doc.Maps(
-                Doc.Node(11, "Camera", ("position", new Vector3(0, 0, -50)), ("components", Doc.Map(("camera", Doc.Map(("projection", "orthographic")))))),
-                Doc.Node(12, "Text", ("components", Doc.Map(("dialogue", Doc.Map(("containerSize", Vector2.Zero), ("dialogs", Doc.Maps(dialogs))))))))),
+                Doc.OrthoCamera(11),
+                Doc.DialogueNode(12, dialogs))),
             ("actions", Doc.Maps(
                 Doc.Action(20, "Dialogue", ("object", 12), ("autostart", true), ("highlight_type", highlight), ("tag", tag), ("relations", Doc.Rels(
                     Doc.Rel(30, "Start_1", "Start_1"), Doc.Rel(30, "Complete_1", "Complete_1"), Doc.Rel(30, "Next", "Next"),

@@ -163,8 +163,8 @@ public sealed class PageTurnTests : IDisposable
             "scene2d",
             "Page" + index,
             ("nodes", Doc.Maps(
-                Doc.Node(id + 1, "Camera", ("position", new Vector3(0, 0, -50)), ("components", Doc.Map(("camera", Doc.Map(("projection", "orthographic")))))),
-                Doc.Node(id + 2, "Text", ("components", Doc.Map(("dialogue", Doc.Map(("containerSize", Vector2.Zero), ("dialogs", Doc.Maps(block))))))))),
+                Doc.OrthoCamera(id + 1),
+                Doc.DialogueNode(id + 2, block))),
             ("actions", Doc.Maps([.. actions])));
     }
 }

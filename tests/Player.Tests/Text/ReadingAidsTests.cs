@@ -251,8 +251,8 @@ public sealed class ReadingAidsTests : IDisposable
             "scene2d",
             "Page",
             ("nodes", Doc.Maps(
-                Doc.Node(11, "Camera", ("position", new Vector3(0, 0, -50)), ("components", Doc.Map(("camera", Doc.Map(("projection", "orthographic")))))),
-                Doc.Node(12, "Text", ("components", Doc.Map(("dialogue", Doc.Map(("containerSize", Vector2.Zero), ("dialogs", Doc.Maps(block))))))))),
+                Doc.OrthoCamera(11),
+                Doc.DialogueNode(12, block))),
             ("actions", Doc.Maps(Doc.Action(20, "Dialogue", ("object", 12), ("autostart", autostart), ("highlight_type", "word"), ("tag", "narration")))));
         folder.WriteProject(Doc.Project(Doc.Maps(page), files: Doc.Strings("voice1.opus"))).WriteFile("voice1.opus", "sound");
         var h = new PlayerHarness();

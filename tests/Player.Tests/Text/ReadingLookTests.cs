@@ -135,8 +135,8 @@ public sealed class ReadingLookTests : IDisposable
             "scene2d",
             "Page",
             ("nodes", Doc.Maps(
-                Doc.Node(11, "Camera", ("position", new Vector3(0, 0, -50)), ("components", Doc.Map(("camera", Doc.Map(("projection", "orthographic")))))),
-                Doc.Node(12, "Text", ("components", Doc.Map(("dialogue", Doc.Map(("containerSize", Vector2.Zero), ("dialogs", Doc.Maps(block))))))),
+                Doc.OrthoCamera(11),
+                Doc.DialogueNode(12, block),
                 Doc.Node(13, "Title", ("position", new Vector3(0, 12, -1)), ("components", Doc.Map(("dynamic_text", Doc.Map(
                     ("font", "default"), ("font_size", 60), ("size", new Vector2(600, 100)), ("text", "Little Bear and the Owl"), ("text_align", "Center")))))),
                 Doc.Node(14, "Story", ("position", new Vector3(16, 2.5f, -1)), ("components", Doc.Map(("ui_text", Doc.Map(
