@@ -35,6 +35,11 @@ public sealed class TextMesh : Renderer
 
     private Glyph[] glyphs = [];
     private int glyphCount;
+
+    // The atlas (and its generation) that holds every glyph of the current layout, so a redraw does not look
+    // each one up again.
+    private GlyphAtlas? glyphsIn;
+    private int glyphsInGeneration;
     private float[] lineWidths = [];
     private int lineCount;
     private string plain = string.Empty;
@@ -349,6 +354,13 @@ public sealed class TextMesh : Renderer
     // Bitmaps are made as characters first appear, all of a text's new ones at once.
     private void AddGlyphs(GlyphAtlas atlas)
     {
+        if (ReferenceEquals(atlas, glyphsIn) && atlas.Generation == glyphsInGeneration)
+        {
+            return;
+        }
+
+        glyphsIn = atlas;
+        glyphsInGeneration = atlas.Generation;
         for (int i = 0; i < glyphCount; i++)
         {
             if (atlas.Lacks(glyphs[i].Codepoint))
@@ -360,6 +372,7 @@ public sealed class TextMesh : Renderer
                 }
 
                 atlas.Add(codepoints);
+                glyphsInGeneration = atlas.Generation;
                 return;
             }
         }
@@ -409,6 +422,7 @@ public sealed class TextMesh : Renderer
         }
 
         dirty = false;
+        glyphsIn = null;
         Font f = UsedFont;
         var sb = new System.Text.StringBuilder(textValue.Length);
         var colours = new Stack<Color>();
